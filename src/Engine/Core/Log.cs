@@ -4,8 +4,33 @@ namespace Knockforge.Engine;
 
 public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
 
-/// <summary>One line of the engine's log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Utc);
+/// <summary>
+/// One line of the engine's log. <see cref="Message"/> is the text exactly as written (tests and
+/// tools match on it); <see cref="Tag"/> names the writer and <see cref="Exception"/> keeps the
+/// failure whose stack trace matters more than its message.
+/// </summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Utc, string? Tag = null, Exception? Exception = null)
+{
+    /// <summary>The line as the console shows it: "[Tag] message", then the exception if any.</summary>
+    public string Text =>
+        (Tag == null ? Message : "[" + Tag + "] " + Message) + (Exception == null ? "" : Environment.NewLine + Exception);
+}
+
+/// <summary>
+/// A tagged writer to the engine's log: <c>static readonly Logger log = Log.For("SceneLoader");</c>.
+/// Failures go through <see cref="Error(string, Exception?)"/> so the exception stays on the entry.
+/// </summary>
+public readonly struct Logger
+{
+    public string Tag { get; }
+
+    public Logger(string tag) => Tag = tag;
+
+    public void Debug(string message) => Log.Write(LogLevel.Debug, message, Tag);
+    public void Info(string message) => Log.Write(LogLevel.Info, message, Tag);
+    public void Warning(string message, Exception? exception = null) => Log.Write(LogLevel.Warning, message, Tag, exception);
+    public void Error(string message, Exception? exception = null) => Log.Write(LogLevel.Error, message, Tag, exception);
+}
 
 /// <summary>
 /// The engine's log. Every subsystem writes here; sinks receive each line (the console by
@@ -28,15 +53,18 @@ public static class Log
     /// <summary>Lowest level the console prints.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>A writer whose lines carry the given tag.</summary>
+    public static Logger For(string tag) => new(tag);
+
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Warning(string message, Exception? exception = null) => Write(LogLevel.Warning, message, null, exception);
+    public static void Error(string message, Exception? exception = null) => Write(LogLevel.Error, message, null, exception);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message, string? tag = null, Exception? exception = null)
     {
         if (level < MinimumLevel) return;
-        var entry = new LogEntry(level, message, DateTime.UtcNow);
+        var entry = new LogEntry(level, message, DateTime.UtcNow, tag, exception);
         Recent.Enqueue(entry);
         while (Recent.Count > Keep && Recent.TryDequeue(out _)) { }
         foreach (var sink in Volatile.Read(ref _sinks))
@@ -70,7 +98,7 @@ public static class Log
             LogLevel.Warning => "[warn] ",
             LogLevel.Debug => "[debug] ",
             _ => "",
-        } + e.Message;
+        } + e.Text;
         if (e.Level >= LogLevel.Warning) Console.Error.WriteLine(text);
         else Console.WriteLine(text);
     }
