@@ -155,12 +155,7 @@ public static class Program
         // No audio device (a headless machine) falls back to silence inside TryCreate.
         using var audio = AudioSystem.For(runtime).UseBackend(RaylibAudioBackend.TryCreate());
 
-        // The phone's services (attribution, crash reports, consent, review ...) attach to the SDK core
-        // through start-up hooks once the loader scene has made it.
-        Knockforge.Sdk.PlatformAdapters.Register(runtime);
-        Knockforge.Sdk.VantorAdsLoad.Register(runtime);
-        StudioVantor.TimeSystem.VantorTime.Register(runtime);
-        Knockforge.Game.Scenes.BuildList.Register(runtime);
+        Knockforge.Game.GameSetup.Register(runtime);
         runtime.Scenes.LoadSceneNow(0);
 
         long frames = 0;

@@ -1,0 +1,28 @@
+using Knockforge.Engine;
+
+namespace Knockforge.Game;
+
+/// <summary>
+/// The game's one composition root. The host program makes the window, the runtime, the renderer
+/// and the sound, then calls <see cref="Register"/> once before it loads build scene 0.
+/// A new subsystem that must be wired in at start-up (a start-up hook, a persistent service, a
+/// build scene) adds its one line here, never in the host program.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>
+    /// Wires the SDK and the game into the runtime. The start-up hooks run in this order once the
+    /// first scene (the loader, which makes the SDK core) has loaded, before its first frame.
+    /// </summary>
+    public static void Register(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        // The phone's services (attribution, crash reports, consent, review ...) as the SDK core's adapters.
+        Knockforge.Sdk.PlatformAdapters.Register(runtime);
+        // The ad wrapper's lifetime-value adapter.
+        Knockforge.Sdk.VantorAdsLoad.Register(runtime);
+        // The persistent server clock; its request waits until the SDK is ready.
+        StudioVantor.TimeSystem.VantorTime.Register(runtime);
+        Scenes.BuildList.Register(runtime);
+    }
+}
