@@ -29,7 +29,7 @@ public class NumberExtensionsTests
     [InlineData(999999f, "1000K")]
     [InlineData(2500000f, "2.5M")]
     [InlineData(1e9f, "1B")]
-    public void FloatAmounts(float value, string expected)
+    public void Float_amounts_read_in_unit_form(float value, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, value.ToUnitString("0.00"));
@@ -42,7 +42,7 @@ public class NumberExtensionsTests
     [InlineData(2500, "2.5K")]
     [InlineData(1000000, "1M")]
     [InlineData(int.MaxValue, "2.1B")]
-    public void IntAmounts(int value, string expected)
+    public void Int_amounts_read_in_unit_form(int value, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, value.ToUnitString());
@@ -55,7 +55,7 @@ public class NumberExtensionsTests
     [InlineData(3000000000000000L, "3Q")]
     [InlineData(1000000000000000000L, "1S")]
     [InlineData(long.MaxValue, "9.2S")]
-    public void LongAmounts(long value, string expected)
+    public void Long_amounts_read_in_unit_form(long value, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, value.ToUnitString());
@@ -69,7 +69,7 @@ public class NumberExtensionsTests
     [InlineData("tr-TR", 2500000f, "2,5M")]
     [InlineData("tr-TR", 12.6f, "13")]
     [InlineData("", 1500f, "1.5K")]
-    public void DecimalMarkFollowsTheDeviceCulture(string culture, float value, string expected)
+    public void The_decimal_mark_follows_the_device_culture(string culture, float value, string expected)
     {
         using var _ = new CultureScope(culture);
         Assert.Equal(expected, value.ToUnitString(""));
@@ -79,7 +79,7 @@ public class NumberExtensionsTests
     [InlineData("de-DE", "2,5K", "1,5T")]
     [InlineData("tr-TR", "2,5K", "1,5T")]
     [InlineData("", "2.5K", "1.5T")]
-    public void WholeAmountsFollowTheDeviceCultureToo(string culture, string int2500, string long15T)
+    public void Whole_amounts_follow_the_device_culture_too(string culture, string int2500, string long15T)
     {
         using var _ = new CultureScope(culture);
         Assert.Equal(int2500, 2500.ToUnitString());

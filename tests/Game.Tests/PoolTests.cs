@@ -50,7 +50,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void WithoutATemplateAnEmptyPoolGivesNothing()
+    public void Without_a_template_an_empty_pool_gives_nothing()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>();
@@ -59,7 +59,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void WithATemplateItBuildsACopyAtTheTopLevelAndHoldsItInUse()
+    public void With_a_template_it_builds_a_copy_at_the_top_level_and_holds_it_in_use()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", false, 0f);
@@ -75,7 +75,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void NotTimeBasedAnUnreleasedObjectIsNeverHandedOutAgain()
+    public void Not_time_based_an_unreleased_object_is_never_handed_out_again()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", false, 0f);
@@ -89,7 +89,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void TimeBasedReuseNeedsStrictlyMoreThanTheBusyDuration()
+    public void Time_based_reuse_needs_strictly_more_than_the_busy_duration()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", true, 3f);
@@ -107,7 +107,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void TimeBasedReuseStandsStillWhileTheGameIsPaused()
+    public void Time_based_reuse_stands_still_while_the_game_is_paused()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", true, 1.5f);
@@ -119,7 +119,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void TheEarliestFreeEntryIsHandedOutFirst()
+    public void The_earliest_free_entry_is_handed_out_first()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", false, 0f);
@@ -133,7 +133,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void AProjectileThatBecameFreeIsReusedInTheSameCall()
+    public void A_projectile_that_became_free_is_reused_in_the_same_call()
     {
         using var rig = Rig();
         var pool = new Pool<PooledShot>("shot", false, 0f);
@@ -149,7 +149,7 @@ public class PoolTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ADestroyedObjectIsNeverHandedOut(bool immediately)
+    public void A_destroyed_object_is_never_handed_out(bool immediately)
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", false, 0f);
@@ -167,7 +167,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ADestroyedObjectIsDroppedInTimeBasedModeToo()
+    public void A_destroyed_object_is_dropped_in_time_based_mode_too()
     {
         using var rig = Rig();
         var pool = new Pool<SceneObject>("bare", true, 1f);
@@ -182,7 +182,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void DisposeDestroysOnlyTheObjectsInUseAndEmptiesThePool()
+    public void Dispose_destroys_only_the_objects_in_use_and_empties_the_pool()
     {
         using var rig = Rig();
         var pool = new Pool<SceneObject>("bare", false, 0f);
@@ -199,7 +199,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ReleasingAForeignObjectOrBuildingAWrongTemplateIsLoggedAndHarmless()
+    public void Releasing_a_foreign_object_or_building_a_wrong_template_is_logged_and_harmless()
     {
         using var rig = Rig();
         var pool = new Pool<PooledCoin>("coin", false, 0f);
@@ -215,5 +215,26 @@ public class PoolTests
         Assert.Equal(0, wrong.Count);
         Assert.Contains(rig.Warnings, w => w.Contains("'bare' has no PooledCoin"));
         Assert.Same(mine, pool.Items[0].value);
+    }
+
+    [Fact]
+    public void A_pool_kept_across_a_reload_hands_out_fresh_objects_not_the_destroyed_ones()
+    {
+        using var rig = Rig();
+        var rt = rig.Rt;
+        rt.Scenes.Register(1, "Game", _ => { });
+        var pool = new Pool<SceneObject>("bare", workAccordingToTime: false, 0f);
+        rt.Scenes.LoadSceneNow(1);
+        var first = pool.GetAvailableObject()!;
+        pool.SetObjectAvailable(first);
+
+        rt.Scenes.LoadScene(1);
+        rig.Step();
+
+        var next = pool.GetAvailableObject();
+        Assert.False(first.IsAlive);
+        Assert.NotNull(next);
+        Assert.True(next!.IsAlive);
+        Assert.Equal(1, pool.Count);
     }
 }

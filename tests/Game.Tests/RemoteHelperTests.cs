@@ -379,4 +379,23 @@ public sealed class RemoteHelperTests : IDisposable
         Assert.All(texts, t => Assert.IsType<JObject>(ParseLenient(t)));
         Assert.Equal(53, ((JArray)ParseLenient(DefaultFlyingPunchAttackDamages)["0"]!).Count);
     }
+
+    // ------------------------------------------------------------------ number cultures
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("tr-TR")]
+    [InlineData("fr-FR")]
+    public void Remote_numbers_written_as_text_read_the_same_in_every_culture(string culture)
+    {
+        using var _ = new CultureScope(culture);
+        _host.Remote["MaxHPs"] = "{BossMaxHp:'12.5'}";
+        _host.Remote["HPDividers"] = "{BOSS:'7.5', ringenemy:2.5}";
+        _host.Remote["CompanionScale"] = "{x:'0.5',y:2,z:1.25}";
+
+        Assert.Equal(12.5f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp));
+        Assert.Equal(7.5f, _remote.GetHPDividerByType(HpDividerType.Boss));
+        Assert.Equal(2.5f, _remote.GetHPDividerByType(HpDividerType.RingEnemy));
+        Assert.Equal(new Vector3(0.5f, 2f, 1.25f), _remote.GetCompanionScale());
+    }
 }

@@ -34,6 +34,8 @@ sealed class FoundationHost : IDisposable
         SaveLoadManager.ResetForTests();
         RemoteHelper.ResetForTests();
         SceneLoader.ResetForTests();
+        AsyncOperands.AsyncOperandOwner.ResetForTests();
+        AudioManager.ResetForTests();
         RemoteConfig.GetInstance().variables.Clear();
         PhoneServices.Reset();
     }
@@ -433,5 +435,29 @@ public sealed class SaveLoadManagerTests : IDisposable
 
         Assert.Equal(1, _host.Count("lastPlayedSceneIndex = 12"));
         Assert.Equal(1, _host.Count("lastPlayedPVPSceneIndex = 4"));
+    }
+
+    // ------------------------------------------------------------------ counters at the end of their range
+
+    public static TheoryData<string, Action, Func<long>> Counters => new()
+    {
+        { "fakeLevel", SaveLoadManager.IncreaseFakeLevel, () => SaveLoadManager.GetFakeLevel() },
+        { "AllLevelsPlayedCount", () => SaveLoadManager.IncreaseAllLevelsPlayed("3.0"), () => SaveLoadManager.GetAllLevelsPlayedCount() },
+        { "_ReachedEnd", SaveLoadManager.IncreaseReachedEnd, () => SaveLoadManager.GetReachedEnd() },
+        { "IAP_Item_Purchased_money1_knockforge", () => SaveLoadManager.SetIAPItem("money1_knockforge"), () => SaveLoadManager.GetIAPItem("money1_knockforge") },
+        { "rewardedflyingPunchLevel", SaveLoadManager.SetRewardedFlyingPunchLevel, () => SaveLoadManager.GetRewardedFlyingPunchLevel() },
+        { "bossKilled", SaveLoadManager.IncreaseBossKilledCount, () => SaveLoadManager.GetBossKilledCount() },
+        { "incremental1", () => SaveLoadManager.IncreaseIncrementalLevel(0), () => SaveLoadManager.GetIncrementalLevel(0) },
+        { "rewarddoor", () => SaveLoadManager.SetRewardCountByRewardType(RewardType.door), () => SaveLoadManager.GetRewardCountByRewardType(RewardType.door) },
+        { "CoinsRewardIndex", () => SaveLoadManager.IncreaseRewardIndex(CurrencyTypes.Coins), () => SaveLoadManager.GetRewardIndex(CurrencyTypes.Coins) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counters))]
+    public void A_counter_at_its_largest_value_stays_there(string key, Action increase, Func<long> read)
+    {
+        _host.Rt.Prefs.SetInt(key, int.MaxValue);
+        increase();
+        Assert.Equal(int.MaxValue, read());
     }
 }

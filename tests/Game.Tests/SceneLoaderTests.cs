@@ -1,3 +1,5 @@
+using System.Numerics;
+using AsyncOperands;
 using Knockforge.Engine;
 using Knockforge.Game.Foundation;
 using Knockforge.Game.Level;
@@ -475,5 +477,105 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Same(loader, SceneLoader.Instance);
         Assert.Equal(1, _host.Count("build scene 3 is not in the build list", LogLevel.Warning));
         Assert.Equal(1, _host.Count("Level 0 is not exist."));
+    }
+
+    // ------------------------------------------------------------------ the game scene reloaded for every level
+
+    [Fact]
+    public void Reloading_the_game_scene_many_times_keeps_one_of_each_host_and_no_stale_tweens()
+    {
+        var rt = _host.Rt;
+        rt.Scenes.Register(GameScene, "Game", Scenes.GameScene.Build);
+        var completions = 0;
+        for (int level = 0; level < 40; level++)
+        {
+            if (level == 0) rt.Scenes.LoadSceneNow(GameScene);
+            else rt.Scenes.LoadScene(GameScene);
+            rt.Step(FoundationHost.Frame);
+
+            // A level starts an endless bob on a scene object and a one-off move that the reload cuts short.
+            var road = rt.AllObjects().First(o => o.Name == "Road");
+            road.Transform.AsyncMoveY(1f, 0.5f, new AsyncEffector(LerpCurves.Lineer, 0f, -1, TimeSteps.Update));
+            road.Transform.AsyncScale(Vector3.One * 2f, 5f, new AsyncEffector(LerpCurves.Lineer, 0f, 0, TimeSteps.Update, onComplete: () => completions++));
+            rt.Step(FoundationHost.Frame);
+
+            Assert.Same(rt.FindFirst<SceneLoader>(), SceneLoader.Instance);
+            Assert.NotNull(AudioManager.instance);
+            Assert.True(AudioManager.instance!.IsAlive);
+        }
+        rt.Step(FoundationHost.Frame);
+        rt.Step(FoundationHost.Frame);
+
+        Assert.Single(rt.AllObjects(), o => o.Name == nameof(AsyncOperandOwner));
+        Assert.Single(rt.FindAll<AudioManager>());
+        // Only the last level's two tweens are still running on the host.
+        Assert.Equal(2, AsyncOperandOwner.Instance!.RunningRoutineCount);
+        Assert.Equal(0, completions);
+        // The scene's databases are empty, which the loader reports; nothing else may fail.
+        Assert.DoesNotContain(_host.Lines(LogLevel.Error), l => !l.Contains("is not exist.", StringComparison.Ordinal));
+    }
+
+    // ------------------------------------------------------------------ saved level indices from damaged saves
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    public void Finishing_a_level_at_a_huge_saved_index_wraps_to_the_repeating_range(int saved)
+    {
+        SaveLoadManager.SetLastPlayedSceneIndex(saved);
+        _normal = Db(15);
+        var loader = Start(GameScene);
+
+        loader.OnLevelComplete();
+
+        Assert.Equal(SceneLoader.resetLevelIndex, Index);
+        Assert.Equal(1, SaveLoadManager.GetAllLevelsPlayedCount());
+        Assert.Equal(15, SaveLoadManager.GetLastAllLevelsPlayedLevelCount());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-40)]
+    [InlineData(int.MinValue)]
+    public void A_negative_saved_index_builds_the_first_level_and_moves_on_from_it(int saved)
+    {
+        SaveLoadManager.SetLastPlayedSceneIndex(saved);
+        _normal = Db(15);
+        var loader = Start(GameScene);
+
+        // The database has levels: it builds one rather than saying none exists.
+        Assert.Equal(0, _host.Count("is not exist", LogLevel.Error));
+
+        loader.OnLevelComplete();
+        Assert.Equal(1, Index);
+    }
+
+    [Fact]
+    public void The_pvp_index_never_wraps_to_negative()
+    {
+        SaveLoadManager.SetLastPlayedPVPSceneIndex(int.MaxValue);
+        _normal = Db(15);
+        _pvp = Db(4);
+        var loader = Start(PvpScene);
+
+        loader.OnLevelComplete();
+        Assert.Equal(int.MaxValue, SaveLoadManager.GetLastPlayedPVPSceneIndex());
+
+        loader.SetLevelFromButton(0);
+        Assert.Equal(int.MaxValue, SaveLoadManager.GetLastPlayedPVPSceneIndex());
+    }
+
+    [Fact]
+    public void Moving_the_saved_index_by_an_amount_saturates()
+    {
+        SaveLoadManager.SetLastPlayedSceneIndex(int.MaxValue - 2);
+        _normal = Db(15);
+        var loader = Start(GameScene);
+        loader.IncreaseLastPlayedLevel(10);
+        Assert.Equal(int.MaxValue, Index);
+
+        SaveLoadManager.SetLastPlayedSceneIndex(int.MinValue + 2);
+        loader.IncreaseLastPlayedLevel(-10);
+        Assert.Equal(int.MinValue, Index);
     }
 }

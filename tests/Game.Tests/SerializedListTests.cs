@@ -15,7 +15,7 @@ public class SerializedListTests
     const string Key = "DeckCardLevels";
 
     [Fact]
-    public void AnAbsentKeyLoadsAnEmptyListThatSavesAsAnEmptyArray()
+    public void An_absent_key_loads_an_empty_list_that_saves_as_an_empty_array()
     {
         using var rig = new UtilityRig();
         var cards = new SerializedList<int>(new List<int> { 1 });
@@ -30,7 +30,7 @@ public class SerializedListTests
     }
 
     [Fact]
-    public void IntegersRoundTripInOrderAsCompactJson()
+    public void Integers_round_trip_in_order_as_compact_JSON()
     {
         using var rig = new UtilityRig();
         var slots = new SerializedList<int>();
@@ -47,7 +47,7 @@ public class SerializedListTests
     }
 
     [Fact]
-    public void RecordsKeepEveryFieldAndAMissingMemberReadsAsZero()
+    public void Records_keep_every_field_and_a_missing_member_reads_as_zero()
     {
         using var rig = new UtilityRig();
         var levels = new SerializedList<SavedCard>();
@@ -66,7 +66,7 @@ public class SerializedListTests
     }
 
     [Fact]
-    public void NumbersAreWrittenTheSameWhateverTheDeviceCulture()
+    public void Numbers_are_written_the_same_whatever_the_device_culture()
     {
         using var rig = new UtilityRig();
         using var _ = new CultureScope("de-DE");
@@ -84,7 +84,7 @@ public class SerializedListTests
     [InlineData("{\"list\":[\"seven\"]}")]
     [InlineData("{\"list\":[1]} trailing")]
     [InlineData("")]
-    public void ADamagedSavedListGivesAnEmptyListAndIsLogged(string stored)
+    public void A_damaged_saved_list_gives_an_empty_list_and_is_logged(string stored)
     {
         using var rig = new UtilityRig();
         rig.Rt.Prefs.SetString(Key, stored);
@@ -102,7 +102,7 @@ public class SerializedListTests
     }
 
     [Fact]
-    public void AValueOfAnotherKindUnderTheKeyCountsAsDamaged()
+    public void A_value_of_another_kind_under_the_key_counts_as_damaged()
     {
         using var rig = new UtilityRig();
         rig.Rt.Prefs.SetInt(Key, 12);
@@ -113,7 +113,7 @@ public class SerializedListTests
     }
 
     [Fact]
-    public void ASerializedArrayHasAFixedLengthAndRefusesIndicesOutsideIt()
+    public void A_SerializedArray_has_a_fixed_length_and_refuses_indices_outside_it()
     {
         using var rig = new UtilityRig();
         var needed = new SerializedArray<int>(3);
@@ -129,5 +129,45 @@ public class SerializedListTests
 
         var rows = new[] { new SerializedArray<int>(2), new SerializedArray<int>(4) };
         Assert.Equal(new[] { 2, 4 }, rows.Select(r => r.Length));
+    }
+
+    [Theory]
+    [InlineData("tr-TR")]
+    [InlineData("de-DE")]
+    public void Saved_lists_of_texts_and_numbers_round_trip_in_any_culture(string culture)
+    {
+        using var rig = new UtilityRig();
+        using var _ = new CultureScope(culture);
+        var texts = new SerializedList<string>(new List<string> { "2024-03-01T10:20:30Z", "Iı", "1,5" });
+        texts.Save("texts");
+        var floats = new SerializedList<float>(new List<float> { 1.5f, -0.25f });
+        floats.Save("floats");
+
+        var readTexts = new SerializedList<string>();
+        readTexts.Load("texts");
+        var readFloats = new SerializedList<float>();
+        readFloats.Load("floats");
+
+        Assert.Equal(texts.list, readTexts.list);
+        Assert.Equal(floats.list, readFloats.list);
+    }
+
+    public sealed class DeckRecord
+    {
+        public int id;
+        public List<int> slots = new() { -1, -1 };
+    }
+
+    [Fact]
+    public void Loading_records_replaces_their_default_lists_instead_of_appending()
+    {
+        using var rig = new UtilityRig();
+        var deck = new SerializedList<DeckRecord>(new List<DeckRecord> { new() { id = 3, slots = new() { 4, 5 } } });
+        deck.Save("deck");
+
+        var read = new SerializedList<DeckRecord>();
+        read.Load("deck");
+
+        Assert.Equal(new[] { 4, 5 }, read[0].slots);
     }
 }

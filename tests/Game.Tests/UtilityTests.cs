@@ -49,7 +49,7 @@ public class UtilityTests
     // ------------------------------------------------------------------ vectors
 
     [Fact]
-    public void GroundPlaneHelpersIgnoreHeight()
+    public void Ground_plane_helpers_ignore_height()
     {
         Assert.Equal(25f, new Vector3(0, 5, 0).Distance2D(new Vector3(3, 0, 4)));
         Assert.Equal(new Vector2(-3, -4), new Vector3(0, 5, 0).Difference2D(new Vector3(3, 0, 4)));
@@ -65,11 +65,11 @@ public class UtilityTests
     [InlineData(0f, -2f, 3f, true)]
     [InlineData(1.001f, 0f, 0f, false)]
     [InlineData(0f, 0f, -3.001f, false)]
-    public void BoundAreaIncludesItsFaces(float x, float y, float z, bool inside) =>
+    public void A_bound_area_includes_its_faces(float x, float y, float z, bool inside) =>
         Assert.Equal(inside, new Vector3(x, y, z).IsInBoundArea(new Vector3(1, 2, 3)));
 
     [Fact]
-    public void RandomPointDrawsXThenYThenZ()
+    public void A_random_point_draws_x_then_y_then_z()
     {
         var a = new Vector3(0, 10, -4);
         var b = new Vector3(2, 20, 4);
@@ -88,7 +88,7 @@ public class UtilityTests
     // ------------------------------------------------------------------ canvas conversions
 
     [Fact]
-    public void CanvasPointsAreCentredInCanvasUnits()
+    public void Canvas_points_are_centred_in_canvas_units()
     {
         using var rig = new UtilityRig();
         var canvas = UIFactory.CreateCanvas("hud");
@@ -104,7 +104,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void CanvasToWorldLiesOnTheCameraRayAtTheDepthDistance()
+    public void Canvas_to_world_lies_on_the_camera_ray_at_the_depth_distance()
     {
         using var rig = new UtilityRig();
         var canvas = UIFactory.CreateCanvas("hud");
@@ -124,7 +124,7 @@ public class UtilityTests
     [Theory]
     [InlineData(true, "c3,c4")]
     [InlineData(false, "c0,c1")]
-    public void ClearChildrenDetachesAtOnceAndDestroysAtTheEndOfTheFrame(bool fromTop, string kept)
+    public void ClearChildren_detaches_at_once_and_destroys_at_the_end_of_the_frame(bool fromTop, string kept)
     {
         using var rig = new UtilityRig();
         var parent = new SceneObject("parent");
@@ -140,7 +140,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ClearChildrenImmediateDestroysAtOnceAndANegativeCountClearsAll()
+    public void ClearChildrenImmediate_destroys_at_once_and_a_negative_count_clears_all()
     {
         using var rig = new UtilityRig();
         var parent = new SceneObject("parent");
@@ -153,7 +153,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ColourHelpersReplaceOneChannel()
+    public void Colour_helpers_replace_one_channel()
     {
         using var rig = new UtilityRig();
         var c = new Color(0.1f, 0.2f, 0.3f, 0.4f);
@@ -167,7 +167,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void MaterialColoursByIndexOrAll()
+    public void Material_colours_are_set_by_index_or_all()
     {
         using var rig = new UtilityRig();
         var a = new SceneObject("a").AddComponent<MeshRenderer>();
@@ -194,7 +194,7 @@ public class UtilityTests
     // ------------------------------------------------------------------ delayed switches
 
     [Fact]
-    public void DelayedSwitchesWaitInRealTimeEvenWhilePaused()
+    public void Delayed_switches_wait_in_real_time_even_while_paused()
     {
         using var rig = new UtilityRig();
         var owner = new SceneObject("owner").AddComponent<RoutineOwner>();
@@ -226,7 +226,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ADelayedSwitchDoesNothingWhenItsTargetOrOwnerIsGone()
+    public void A_delayed_switch_does_nothing_when_its_target_or_owner_is_gone()
     {
         using var rig = new UtilityRig();
         var owner = new SceneObject("owner").AddComponent<RoutineOwner>();
@@ -266,7 +266,7 @@ public class UtilityTests
         new(MathF.Sin(degrees * MathX.Deg2Rad) * distance, 0, MathF.Cos(degrees * MathX.Deg2Rad) * distance);
 
     [Fact]
-    public void SightFanReportsTheNearestColliderOfEachRayInRayOrder()
+    public void The_sight_fan_reports_the_nearest_collider_of_each_ray_in_ray_order()
     {
         using var rig = new UtilityRig();
         var left = Box("left", Along(-45, 5), PhysicsLayers.Player);
@@ -286,7 +286,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void SightFanCountsAColliderOncePerRayAndStopsAtTheBufferLength()
+    public void The_sight_fan_counts_a_collider_once_per_ray_and_stops_at_the_buffer_length()
     {
         using var rig = new UtilityRig();
         var wall = Box("wall", new Vector3(0, 0, 4), PhysicsLayers.Player, new Vector3(20, 1, 1));
@@ -302,7 +302,7 @@ public class UtilityTests
     // ------------------------------------------------------------------ collections and enumerations
 
     [Fact]
-    public void RandomPicksCoverTheWholeDefaultRangeAndExcludeAnExplicitEnd()
+    public void Random_picks_cover_the_whole_default_range_and_exclude_an_explicit_end()
     {
         var items = new[] { "a", "b", "c" };
         var seen = new HashSet<string?>();
@@ -325,7 +325,7 @@ public class UtilityTests
     [InlineData(3, "1,2,3,9")]
     [InlineData(4, "1,2,3")]
     [InlineData(-2, "1,2,3")]
-    public void AddGrowsTheArrayAtAnIndex(int index, string expected)
+    public void Add_grows_the_array_at_an_index(int index, string expected)
     {
         using var rig = new UtilityRig();
         var array = new[] { 1, 2, 3 };
@@ -339,14 +339,14 @@ public class UtilityTests
     [InlineData(new[] { 1, 2, 3 }, 3, "1,2,3")]
     [InlineData(new[] { 1, 2, 3 }, -1, "1,2,3")]
     [InlineData(new[] { 7 }, 0, "")]
-    public void RemoveShrinksTheArray(int[] array, int index, string expected)
+    public void Remove_shrinks_the_array(int[] array, int index, string expected)
     {
         ArrayExtensions.Remove(ref array, index);
         Assert.Equal(expected, string.Join(",", array));
     }
 
     [Fact]
-    public void SwapAndEmptinessChecks()
+    public void Swap_and_emptiness_checks()
     {
         var array = new[] { 1, 2, 3 };
         array.Swap(0, 2);
@@ -368,7 +368,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void EnumDescriptionsAndAttributes()
+    public void Enum_descriptions_and_attributes()
     {
         Assert.Equal("Double Punch", Offer.Punch.GetDescription());
         Assert.Equal("", Offer.Plain.GetDescription());

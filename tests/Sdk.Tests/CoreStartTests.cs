@@ -290,4 +290,31 @@ public sealed class CoreStartTests
         Assert.Equal(1, host.CountLog("<AUDIO> Re-applying the audio configuration"));
         Assert.Equal(0.4f, Knockforge.Engine.Audio.AudioSystem.For(host.Rt).MasterVolume);
     }
+
+    [Theory]
+    [InlineData("2026-12-25T10:00:00+02:00")]
+    [InlineData("2026-12-25T10:00:00-05:00")]
+    [InlineData("2026-12-25T10:00:00.5Z")]
+    public async Task Remote_values_in_an_object_form_open_response_are_kept_as_the_server_wrote_them(string value)
+    {
+        await using var server = await FakePublisher.StartAsync();
+        server.OpenResponseJson = "{\"remote_config_json\":" + RemoteDoc.Of(("event_end", value)) +
+            ",\"ad_config\":{},\"internal_config\":{},\"segment_config\":{}}";
+        using var host = new SdkHost(SdkHost.Online(server.Url));
+        var core = host.StartSdk();
+        Assert.True(core.isOnline);
+        Assert.Equal(value, RemoteConfig.GetInstance().Get("event_end", "missing"));
+        Assert.Contains(value, host.ReadData(ObrixConstants.REMOTE_CONFIG_DATA));
+    }
+
+    [Fact]
+    public async Task An_open_response_with_a_byte_order_mark_is_read()
+    {
+        await using var server = await FakePublisher.StartAsync();
+        server.OpenResponseJson = "\uFEFF" + RemoteDoc.OpenResponse(RemoteDoc.Of(("k", "v")));
+        using var host = new SdkHost(SdkHost.Online(server.Url));
+        var core = host.StartSdk();
+        Assert.True(core.isOnline);
+        Assert.Equal("v", RemoteConfig.GetInstance().Get("k", "missing"));
+    }
 }

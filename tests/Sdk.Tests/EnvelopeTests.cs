@@ -138,4 +138,29 @@ public sealed class EnvelopeTests : IDisposable
     [InlineData(-10, 0, "-10:00:00")]
     public void The_time_zone_offset_is_written_as_a_signed_time_span(int hours, int minutes, string expected) =>
         Assert.Equal(expected, BaseData.TimeZoneOffsetText(new TimeSpan(hours, minutes, 0)));
+
+    sealed class NaNCostAttribution : IAttributionAdapter
+    {
+        public void GetAdid(Action<string> onAdid) => ThreadPool.QueueUserWorkItem(_ => onAdid("adid-1"));
+        public void GetAttribution(Action<AttributionData> onData) =>
+            ThreadPool.QueueUserWorkItem(_ => onData(new AttributionData("net", "camp", "grp", "cre", double.NaN)));
+        public void TrackAttributionEvent(string token) { }
+        public void TrackAdRevenue(string source, double revenue, string currency, string network, string adUnit,
+            string placement, string format, string adUnitId, IReadOnlyDictionary<string, string> parameters) { }
+        public string AdRevenueSource => "test";
+        public void TrackRevenueEvent(string token, double revenue, string currency) { }
+    }
+
+    [Fact]
+    public void A_non_finite_install_cost_never_reaches_the_envelope()
+    {
+        var core = _host.LoadCoreScene();
+        core.AddAdapters(new NaNCostAttribution());
+        Obrix.Init();
+        Assert.True(_host.RunUntil(() => core.sdkIsReady && core.networkName == "net"));
+        Assert.Equal(0.0, core.uaCost);
+        Obrix.Event("e", 1, null);
+        using var strict = System.Text.Json.JsonDocument.Parse(Assert.Single(core.QueuedEvents).body);
+        Assert.Equal(System.Text.Json.JsonValueKind.Number, strict.RootElement.GetProperty("ua_cost").ValueKind);
+    }
 }

@@ -148,4 +148,39 @@ public sealed class EventQueueTests
         host.Step();
         Assert.Contains("after", host.ReadData(ObrixConstants.EVENT_QUEUE));
     }
+
+    [Theory]
+    [InlineData("""{"events":[{"path":"/v3/event","type":"a","body":"{\"type\":\"a\"}"},{"path":"/v3/event","type":"b","body":"{\"type\":\"b\"}"},{"path":"/v3/event","type":"c","body":"{\"type\":\"c\"}"}]}""")]
+    [InlineData("""{"next_id":2,"events":[{"id":1,"path":"/v3/event","type":"a","body":"{\"type\":\"a\"}"},{"id":1,"path":"/v3/event","type":"b","body":"{\"type\":\"b\"}"},{"id":"x","path":"/v3/event","type":"c","body":"{\"type\":\"c\"}"}]}""")]
+    [InlineData("""{"next_id":"?","events":[{"path":"/v3/event","type":"a","body":"{\"type\":\"a\"}"},{"path":"/v3/event","type":{},"body":{"type":"x"}},{"id":9,"path":["/v3/event"],"body":"{\"type\":\"y\"}"},{"id":9,"path":"/v3/event","type":"b","body":"{\"type\":\"b\"}"},{"id":9,"path":"/v3/event","type":"c","body":"{\"type\":\"c\"}"}]}""")]
+    public async Task Stored_events_without_unique_ids_are_each_sent_and_none_is_lost(string queueFile)
+    {
+        await using var server = await FakePublisher.StartAsync();
+        using var host = new SdkHost(SdkHost.Online(server.Url));
+        host.WriteData(ObrixConstants.EVENT_QUEUE, queueFile);
+        ObrixCore.BatchSize = 1;
+        var core = host.StartSdk();
+        Assert.Equal(3, core.QueuedEventCount);
+        Obrix.Event("d", 1, null);
+        Assert.True(host.RunUntil(() => core.QueuedEventCount == 0));
+        host.StepsFor(2f);
+        var sent = server.RequestsTo(ObrixConstants.EventPath).SelectMany(Records).Select(e => (string)e["type"]!).ToList();
+        Assert.Equal(new[] { "a", "b", "c", "d" }, sent);
+    }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(413)]
+    [InlineData(422)]
+    public async Task One_refused_record_is_dropped_alone_and_its_batch_mates_still_arrive(int status)
+    {
+        await using var server = await FakePublisher.StartAsync();
+        server.RefuseUploadsWith("poison", status);
+        using var host = new SdkHost(SdkHost.Online(server.Url));
+        var core = host.StartSdk();
+        foreach (var type in new[] { "a", "b", "c", "poison", "d", "e", "f" }) Obrix.Event(type, 1, null);
+        Assert.True(host.RunUntil(() => core.QueuedEventCount == 0, wallSeconds: 20));
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, AcceptedTypes(server));
+        Assert.Equal(1, host.CountLog("the server refused 1 events", LogLevel.Error));
+    }
 }

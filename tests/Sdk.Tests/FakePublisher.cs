@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Knockforge.Sdk.Tests;
 
@@ -14,7 +16,8 @@ namespace Knockforge.Sdk.Tests;
 /// A loopback stand-in for the publisher's API (Kestrel on 127.0.0.1, a free port). It answers
 /// the open request, the event uploads and the dynamic-event retrieval, records every request
 /// (method, path, headers, body bytes) in arrival order, and can be told to fail (500), answer
-/// 404, answer 200 with a body that is not JSON, hold open requests, or go down.
+/// 404, answer 200 with a body that is not JSON, refuse the uploads that carry one record type,
+/// hold open requests, or go down.
 /// Headers are recorded as Kestrel lists them: its known headers come in a fixed order, not in
 /// the order they arrived on the wire.
 /// </summary>
@@ -38,6 +41,7 @@ public sealed class FakePublisher : IAsyncDisposable
     readonly Dictionary<string, (int Status, string Body)> _fixed = new(StringComparer.Ordinal);
     readonly object _gate = new();
     TaskCompletionSource? _openGate;
+    (string Type, int Status)? _refused;
     bool _down;
 
     /// <summary>The behaviour of every path without its own mode.</summary>
@@ -92,6 +96,12 @@ public sealed class FakePublisher : IAsyncDisposable
         lock (_gate) _fixed[path] = (status, body);
     }
 
+    /// <summary>An upload that carries a record of this type is answered with this status (and "{}").</summary>
+    public void RefuseUploadsWith(string recordType, int status)
+    {
+        lock (_gate) _refused = (recordType, status);
+    }
+
     /// <summary>Open requests wait (unanswered) until <see cref="ReleaseOpen"/>.</summary>
     public void HoldOpen()
     {
@@ -130,6 +140,9 @@ public sealed class FakePublisher : IAsyncDisposable
             mode = _pathModes.TryGetValue(path, out var m) ? m : Behaviour;
             fixedAnswer = _fixed.TryGetValue(path, out var f) ? f : null;
             gate = path == "/v3/open" ? _openGate : null;
+            if (fixedAnswer == null && _refused is { } refused && path is "/v3/event" or "/v3/ad_event"
+                && CarriesRecordType(buffer.ToArray(), refused.Type))
+                fixedAnswer = (refused.Status, "{}");
         }
         var (status, body) = fixedAnswer ?? mode switch
         {
@@ -143,6 +156,18 @@ public sealed class FakePublisher : IAsyncDisposable
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(body);
+    }
+
+    static bool CarriesRecordType(byte[] body, string type)
+    {
+        try
+        {
+            return JArray.Parse(Encoding.UTF8.GetString(body)).Any(e => e is JObject o && (string?)o["type"] == type);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     (int, string) NormalAnswer(string path) => path switch

@@ -112,6 +112,14 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("2024-01-02T03:04:05", Rc.Get("d", ""));
     }
 
+    [Fact]
+    public void Numeric_remote_values_beyond_the_decimal_range_still_apply_the_document()
+    {
+        Assert.True(Rc.TryInit("""{"tag":"t","data":{"keys":["big","small"],"values":[1e30,0.1]}}"""));
+        Assert.Equal(1e30, Rc.GetDouble("big", 0));
+        Assert.Equal("0.1", Rc.Get("small", ""));
+    }
+
     [Theory]
     [InlineData("retry_periods", new[] { "3", "", "9", "x" })]
     [InlineData("four", new[] { "a", "b", "", "d" })]
@@ -131,52 +139,5 @@ public sealed class RemoteConfigTests : IDisposable
             },
         };
         Assert.Equal(expected, ad.GetList(key, new List<string> { "def" }));
-    }
-}
-
-public sealed class ParamsTests : IDisposable
-{
-    readonly SdkHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
-    [Theory]
-    [InlineData("string", "You cannot set more than 8 string values for event parameters")]
-    [InlineData("int", "You cannot set more than 8 int values for event parameters.")]
-    [InlineData("double", "You cannot set more than 8 double values for event parameters")]
-    public void A_ninth_key_of_a_kind_is_dropped_with_its_message_once(string kind, string message)
-    {
-        var p = Params.New();
-        for (int i = 1; i <= 9; i++) Set(p, kind, "k" + i, i);
-        Set(p, kind, "k3", 33); // overwriting a kept key is fine
-        var keys = kind switch
-        {
-            "string" => p.stringVals.Keys.ToList(),
-            "int" => p.intVals.Keys.ToList(),
-            _ => p.doubleVals.Keys.ToList(),
-        };
-        Assert.Equal(Enumerable.Range(1, 8).Select(i => "k" + i), keys);
-        Assert.Single(_host.LogLines, e => e.Level == LogLevel.Error && e.Message == message);
-        Assert.Contains("k3: 33", p.ToString());
-        Assert.Equal(8, Params.MaxParameterCount);
-    }
-
-    static void Set(Params p, string kind, string key, int v)
-    {
-        switch (kind)
-        {
-            case "string": p.Set(key, v.ToString(CultureInfo.InvariantCulture)); break;
-            case "int": p.Set(key, v); break;
-            default: p.Set(key, (double)v); break;
-        }
-    }
-
-    [Fact]
-    public void ToString_lists_texts_then_integers_then_doubles_then_custom_data()
-    {
-        Assert.Equal("no parameters", Params.New().ToString());
-        var p = Params.New().Set("d", 1.5).Set("name", "gate").Set("n", 3).CustomString("{\"a\":1}");
-        Assert.Equal("name: gate, n: 3, d: 1.5, customData: {\"a\":1}", p.ToString());
-        Assert.Same(p, p.Set("x", 1));
     }
 }

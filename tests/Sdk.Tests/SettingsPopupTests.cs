@@ -4,14 +4,15 @@ using Newtonsoft.Json;
 
 namespace Knockforge.Sdk.Tests;
 
-public sealed class SettingsAndBridgeTests : IDisposable
+/// <summary>The settings popup's action buttons: which pages open, and what is refused and logged.</summary>
+public sealed class SettingsPopupTests : IDisposable
 {
     readonly SdkHost _host = new();
     readonly FakeUrlOpener _browser = new();
     readonly FakeUrlOpener _webView = new();
     readonly ObrixSettingsPopup _popup;
 
-    public SettingsAndBridgeTests()
+    public SettingsPopupTests()
     {
         ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
         PhoneServices.Browser = _browser;
@@ -87,75 +88,5 @@ public sealed class SettingsAndBridgeTests : IDisposable
         _popup.OnActionButtonClicked(new SettingsActionResponse { title = "y", action = "teleport" });
         Assert.Equal(1, _host.CountLog("<SETTINGSPopup> Action type is null or empty", LogLevel.Error));
         Assert.Equal(1, _host.CountLog("<SETTINGSPopup> Unknown action type: TELEPORT"));
-    }
-
-    [Fact]
-    public void The_web_view_opens_web_pages()
-    {
-        ObrixAndroid.openURLInWebView("https://social.example.com/report");
-        Assert.Equal(new[] { "https://social.example.com/report" }, _webView.Opened);
-    }
-
-    [Fact]
-    public void The_privacy_choices_raise_their_events_and_the_first_response_is_kept()
-    {
-        var first = new OpenResponse();
-        var manager = ObrixComplianceManager.GetInstance(first);
-        Assert.Same(manager, ObrixComplianceManager.GetInstance(new OpenResponse()));
-        Assert.Same(first, manager._openResponse);
-
-        var ccpa = new List<bool>();
-        var gdpr = new List<bool>();
-        manager.OnCCPAStateChangeEvent += ccpa.Add;
-        manager.OnGDPRStateChangeEvent += _ => throw new InvalidOperationException("a broken listener");
-        manager.OnGDPRStateChangeEvent += gdpr.Add;
-        manager.SetCCPAState(false);
-        manager.SetGDPRState(true);
-        Assert.Equal(new[] { false }, ccpa);
-        Assert.Equal(new[] { true }, gdpr);
-    }
-
-    [Fact]
-    public void The_consent_dialog_answer_is_published_and_recorded()
-    {
-        var consent = new FakeConsentService();
-        consent.QueueAnswer(new ConsentAnswers(Analytics: true, CrashReporting: true, PersonalisedAds: false, SaleOfData: false));
-        var core = ObrixCore.Instance!;
-        core.AddAdapters(new PlatformConsentAdapter(consent));
-        var manager = ObrixComplianceManager.GetInstance(null);
-        var gdpr = new List<bool>();
-        var ccpa = new List<bool>();
-        manager.OnGDPRStateChangeEvent += gdpr.Add;
-        manager.OnCCPAStateChangeEvent += ccpa.Add;
-        bool done = false;
-        manager.RequestConsentIfRequired(() => done = true);
-        Assert.True(done);
-        Assert.Equal(new[] { false }, gdpr);
-        Assert.Equal(new[] { false }, ccpa);
-        Assert.Equal("partial", core.consentStatus);
-
-        // Answered once: not asked again.
-        manager.RequestConsentIfRequired(null);
-        Assert.Equal(1, consent.DialogsShown);
-    }
-
-    [Fact]
-    public void The_ad_bridge_converts_with_the_screen_density_after_init()
-    {
-        PhoneServices.Device = new FakeDeviceInfo { ScreenDensity = 2.75f };
-        Assert.Equal(50f, VantorAdsAndroid.ConvertDpToPixel(50f)); // before Init: unconverted, logged
-        VantorAdsAndroid.Init();
-        Assert.Equal(137.5f, VantorAdsAndroid.ConvertDpToPixel(50f));
-    }
-
-    [Fact]
-    public void The_ad_wrapper_hook_attaches_its_adapter_or_warns_without_the_core()
-    {
-        VantorAdsLoad.FirstSceneLoading();
-        Assert.Contains(ObrixCore.Instance!.adapters, a => a is VantorObrixManager);
-
-        SdkStatics.ResetForTests();
-        VantorAdsLoad.FirstSceneLoading();
-        Assert.Equal(1, _host.CountLog("VantorAds failed to load due to uninitialized ObrixCore. Check scene loading order.", LogLevel.Warning));
     }
 }
