@@ -17,6 +17,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     static bool _fallbackLogged;
 
+    internal static void ResetForTests() => _fallbackLogged = false;
+
     enum State { Stopped, Playing, Paused }
 
     sealed class ClipData

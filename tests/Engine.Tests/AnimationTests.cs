@@ -3,26 +3,10 @@ using Knockforge.Engine.Animation;
 
 namespace Knockforge.Engine.Tests;
 
-/// <summary>Collects log lines written while it is alive.</summary>
-file sealed class LogCapture : IDisposable
-{
-    readonly List<LogEntry> _entries = new();
-    readonly IDisposable _sink;
-
-    public LogCapture() => _sink = Log.AddSink(e => { lock (_entries) _entries.Add(e); });
-
-    public List<string> Warnings
-    {
-        get { lock (_entries) return _entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList(); }
-    }
-
-    public void Dispose() => _sink.Dispose();
-}
-
 /// <summary>A two-bone figure (Hips, and Arm under it) with a rig and an animator.</summary>
 file sealed class Figure : IDisposable
 {
-    public readonly TestRuntime T = new();
+    public readonly HeadlessHost T = new();
     public readonly SceneObject Root;
     public readonly Rig Rig;
     public readonly Transform Hips, Arm;
@@ -440,7 +424,7 @@ public class AnimationClipTests
         Assert.Equal(0.4f, clip.Length);
         var c = new AnimatorController();
         c.BaseLayer.AddState("Nod", clip);
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var root = new SceneObject("Figure");
         var head = root.AddComponent<Rig>().CreateBone("Head", null, new Vector3(0f, 2f, 0f), Rotations.Euler(0f, 90f, 0f));
         root.AddComponent(new Animator(c));
@@ -597,7 +581,7 @@ public class AnimationFrameTests
     [Fact]
     public void Animators_register_with_the_runtime_and_leave_it_when_destroyed()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var c = new AnimatorController();
         c.BaseLayer.AddState("Swing", Figure.Ramp("swing", 1f, 60f));
         var a = new SceneObject("a");
@@ -635,9 +619,9 @@ public class AnimationFrameTests
 
 public class BlendShapeTests
 {
-    static (TestRuntime T, BlendShapeTarget Target) Curtain()
+    static (HeadlessHost T, BlendShapeTarget Target) Curtain()
     {
-        var t = new TestRuntime();
+        var t = new HeadlessHost();
         var part = new SceneObject("Curtain");
         part.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         part.Transform.LocalScale = new Vector3(2f, 2f, 2f);
@@ -684,7 +668,7 @@ public class BlendShapeTests
     {
         var c = new AnimatorController();
         c.BaseLayer.AddState("Fill", new AnimationClip("fill", 1f).BlendShape("Gauge", "fill", (0f, 0f), (1f, 100f)));
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var root = new SceneObject("Meter");
         var rig = root.AddComponent<Rig>();
         var gauge = rig.CreateBone("Gauge");

@@ -6,7 +6,7 @@ namespace Knockforge.Engine.Tests;
 /// <summary>Sources, one-shots and the master volume on the clock-driven silent backend, and the synthesised clips.</summary>
 public class AudioTests : IDisposable
 {
-    readonly TestRuntime _t = new();
+    readonly HeadlessHost _t = new();
 
     Runtime Rt => _t.Rt;
     AudioSystem Audio => AudioSystem.For(Rt);

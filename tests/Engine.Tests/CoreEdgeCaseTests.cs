@@ -34,7 +34,7 @@ public class CoreEdgeCaseTests
     [InlineData("re-enable a sibling")]
     public void NothingBroughtToLifeByDestroyStepsOutlivesTheObject(string what)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var root = new SceneObject("root");
         var hidden = new SceneObject("hidden", root.Transform);
         var hiddenHook = hidden.AddComponent<Hook>();
@@ -75,7 +75,7 @@ public class CoreEdgeCaseTests
     [InlineData(true)]
     public void RoutineStartedWhileItsHostIsBeingDestroyedNeverRuns(bool fromOnDestroy)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var o = new SceneObject("o");
         int ticks = 0;
         Action<Hook> start = h => h.StartRoutine(Forever(() => ticks++));
@@ -93,7 +93,7 @@ public class CoreEdgeCaseTests
     [Fact]
     public void ComponentAddedWhileTheObjectDetachesDoesNotBreakTheFrame()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var o = new SceneObject("o");
         var other = new SceneObject("other");
         var survivor = other.AddComponent<Hook>();
@@ -114,7 +114,7 @@ public class CoreEdgeCaseTests
     [InlineData("under a parent in its destroy step")]
     public void ObjectCreatedUnderADeadParentIsStillClearedByASceneLoad(string where)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         SceneObject? made = null;
         SceneObject? holder = null;
         t.Rt.Scenes.Register(0, "a", rt =>
@@ -147,7 +147,7 @@ public class CoreEdgeCaseTests
     [InlineData("SetAsFirstSibling")]
     public void HierarchyCallsOnADestroyedObjectLeaveTheRootsAlone(string call)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var parent = new SceneObject("parent");
         var dead = new SceneObject("dead", parent.Transform);
         var other = new SceneObject("other");
@@ -169,7 +169,7 @@ public class CoreEdgeCaseTests
     [Fact]
     public void ObjectsSpawnedByDestroyStepsDuringAnUnloadDoNotLeakIntoTheNextScene()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Rt.Scenes.Register(0, "a", _ =>
         {
             // A death effect spawned as a root, which itself spawns another when it goes.
@@ -193,7 +193,7 @@ public class CoreEdgeCaseTests
     [InlineData("the fixed step was switched off for a while")]
     public void GameTimeInsideAFixedStepKeepsUpWithFrameTime(string how)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var seen = new List<double>();
         new SceneObject("o").AddComponent(new Hook { Fixed = _ => seen.Add(t.Rt.Time.GameTime) });
         t.Steps(10, 0.02f);
@@ -221,7 +221,7 @@ public class CoreEdgeCaseTests
     [Fact]
     public void TemplateWhoseFactoryFailsGivesNullAndALogLine()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Rt.Templates.Register("Broken", _ => throw new InvalidOperationException("bad factory"));
         t.Rt.Templates.Register("Empty", _ => null!);
         Log.ClearRecent();

@@ -36,7 +36,7 @@ public class ParticleSystemTests
     public void EmitsBurstsAndRateOverTime(float rate, bool looping, float duration, float burstTime, int count,
         int cycles, float interval, float seconds, int expected)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.Emission.RateOverTime = rate;
@@ -51,7 +51,7 @@ public class ParticleSystemTests
     [Fact]
     public void MaxParticlesCapsEmission()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.MaxParticles = 7;
@@ -64,7 +64,7 @@ public class ParticleSystemTests
     [Fact]
     public void RateOverDistanceFollowsTheEmittersTravelAlongItsPath()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.Emission.RateOverDistance = 50f;
@@ -94,7 +94,7 @@ public class ParticleSystemTests
     [InlineData(0.2f, 0.6f, 0.7f, 0)]
     public void ParticlesDieAtTheEndOfTheirLifetime(float minLife, float maxLife, float seconds, int alive)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.StartLifetime = new MinMax(minLife, maxLife);
@@ -107,7 +107,7 @@ public class ParticleSystemTests
     [Fact]
     public void StopEndsEmissionAndLetsParticlesLiveOutUnlessCleared()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var a = Emitter(p => { p.Emission.RateOverTime = 60f; p.StartLifetime = 1f; p.Looping = true; }, "a");
         var b = Emitter(p => { p.Emission.RateOverTime = 60f; p.StartLifetime = 1f; p.Looping = true; }, "b");
         t.Steps(30);
@@ -136,7 +136,7 @@ public class ParticleSystemTests
     [Fact]
     public void PauseFreezesEmissionAndParticlesUntilPlay()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.Emission.RateOverTime = 60f;
@@ -162,7 +162,7 @@ public class ParticleSystemTests
     [InlineData(StopAction.Disable)]
     public void StopActionRunsOnceTheLastParticleIsGone(StopAction action)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         int finished = 0;
         var ps = Emitter(p =>
         {
@@ -186,7 +186,7 @@ public class ParticleSystemTests
     [Fact]
     public void DeactivationClearsSilentlyAndReactivationReplays()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         int finished = 0;
         var ps = Emitter(p =>
         {
@@ -211,7 +211,7 @@ public class ParticleSystemTests
     [Fact]
     public void PlayOnAwakeIsDecidedAfterTheCreatingCodeHasSetItUp()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var quiet = Emitter(p => { p.PlayOnAwake = false; p.Emission.SetBursts(new ParticleBurst(0f, 5)); }, "quiet");
         var loud = Emitter(p => p.Emission.SetBursts(new ParticleBurst(0f, 5)), "loud");
         t.Steps(3);
@@ -227,7 +227,7 @@ public class ParticleSystemTests
     [Fact]
     public void PlayAndStopReachChildSystems()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var parent = Emitter(p => { p.PlayOnAwake = false; p.Emission.SetBursts(new ParticleBurst(0f, 2)); }, "parent");
         var child = new SceneObject("child", parent.Transform).AddComponent<ParticleSystem>();
         child.PlayOnAwake = false;
@@ -250,7 +250,7 @@ public class ParticleSystemTests
     [Fact]
     public void AFixedSeedRepeatsTheSameParticles()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         ParticleSystem Seeded(int seed, string name) => Emitter(p =>
         {
             p.UseAutoRandomSeed = false;
@@ -276,7 +276,7 @@ public class ParticleSystemTests
     [Fact]
     public void GravityModifierAndDragShapeTheMotion()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var falling = Emitter(p => { p.GravityModifier = 1f; p.Shape.Enabled = false; p.SimulationSpace = SimulationSpace.World; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "fall");
         var dragged = Emitter(p => { p.StartSpeed = 10f; p.Drag = 2f; p.Shape.Enabled = false; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "drag");
         t.Step();
@@ -299,7 +299,7 @@ public class ParticleSystemTests
     [MemberData(nameof(Shapes))]
     public void ShapesBearThePositionsAndDirectionsTheyPromise(EmitterShape kind, float angle, Vector3 scale)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.Shape.Kind = kind;
@@ -334,7 +334,7 @@ public class ParticleSystemTests
     [Fact]
     public void LocalParticlesRideWithTheEmitterAndWorldOnesStayBehind()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var local = Emitter(p => { p.Shape.Enabled = false; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "local");
         var world = Emitter(p => { p.Shape.Enabled = false; p.SimulationSpace = SimulationSpace.World; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "world");
         t.Step();
@@ -351,7 +351,7 @@ public class ParticleSystemTests
     [Fact]
     public void DrawnColourAndSizeFollowTheirLifetimeCurves()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var ps = Emitter(p =>
         {
             p.StartLifetime = 1f;
@@ -379,7 +379,7 @@ public class ParticleSystemTests
     [Fact]
     public void UnscaledSystemsRunWhileTheGameIsPaused()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var scaled = Emitter(p => p.Emission.RateOverTime = 60f, "scaled");
         var menu = Emitter(p => { p.Emission.RateOverTime = 60f; p.UseUnscaledTime = true; }, "menu");
         t.Rt.Time.TimeScale = 0f;
@@ -400,7 +400,7 @@ public class TrailAndTextTests
         return trail;
     }
 
-    static void Move(TestRuntime t, Transform tr, Vector3 step, int frames)
+    static void Move(HeadlessHost t, Transform tr, Vector3 step, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -412,7 +412,7 @@ public class TrailAndTextTests
     [Fact]
     public void PointsAppearWithMovementAndExpire()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var trail = Trail();
         t.Steps(5);
         Assert.Equal(1, trail.PointCount); // standing still adds nothing after the first point
@@ -432,7 +432,7 @@ public class TrailAndTextTests
     [Fact]
     public void EmittingOffAddsNothingAndClearRestartsWithoutAStreak()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var trail = Trail(tr => tr.Time = 5f);
         t.Step();
         Move(t, trail.Transform, new Vector3(0.5f, 0f, 0f), 4);
@@ -452,7 +452,7 @@ public class TrailAndTextTests
     [Fact]
     public void RibbonRunsFromTheHeadToTheTailWithWidthAndColour()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var trail = Trail(tr =>
         {
             tr.Time = 5f;
@@ -484,7 +484,7 @@ public class TrailAndTextTests
     [Fact]
     public void WorldTextCornersAreTheGradientTimesTheColour()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var text = new SceneObject("label").AddComponent<WorldText>();
         text.Text = "-12 years";
         text.Color = new Color(1f, 1f, 1f, 0.5f);
@@ -519,7 +519,7 @@ public class TrailAndTextTests
     [Fact]
     public void IconChildShowsBesideTheTextAndFadesWithIt()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var text = new SceneObject("income").AddComponent<WorldText>();
         text.Text = "+25";
         var frame = new RenderFrame();
@@ -548,7 +548,7 @@ public class MaterialEffectTests
     [Fact]
     public void TextureScrollerMovesTheChosenSlotByItsSpeed()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var obj = new SceneObject("belt");
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.SetMaterial(1, new Material { Texture = ProceduralTextures.Arrows });
@@ -570,7 +570,7 @@ public class MaterialEffectTests
     [Fact]
     public void SetMaterialSwapsASlotAndRefusesBadSlots()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var renderer = new SceneObject("m").AddComponent<MeshRenderer>();
         var red = new Material(Color.Red);
         renderer.SetMaterial(2, red);
@@ -619,7 +619,7 @@ public class CameraEffectTests
 {
     sealed class Rig : IDisposable
     {
-        public readonly TestRuntime T = new();
+        public readonly HeadlessHost T = new();
         public readonly Camera Camera;
 
         public Rig(bool brain = true)
@@ -736,7 +736,7 @@ public class CameraEffectTests
             Assert.Equal(50f, rig.View().FieldOfView);
         }
 
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var v = new SceneObject("solo").AddComponent<VirtualCamera>();
         v.Transform.Position = new Vector3(1f, 2f, 3f);
         t.Step();

@@ -14,7 +14,7 @@ public class LifecycleTests
     [Fact]
     public void StepsRunInFrameOrder()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         AddProbe(new SceneObject("a"), j, "a");
         Assert.Equal(["a.Awake", "a.OnEnable"], j);
@@ -26,7 +26,7 @@ public class LifecycleTests
     [Fact]
     public void ObjectCreatedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         var a = AddProbe(new SceneObject("a"), j, "a");
         var b = AddProbe(new SceneObject("b"), j, "b");
@@ -50,7 +50,7 @@ public class LifecycleTests
     [Fact]
     public void InactiveObjectWakesOnFirstActivationAndDisablesOnDeactivation()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         var parent = new SceneObject("parent");
         parent.SetActive(false);
@@ -82,7 +82,7 @@ public class LifecycleTests
     [Fact]
     public void DisabledBehaviourAwakesButDoesNotEnableOrUpdate()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         var o = new SceneObject("o");
         var p = new Probe { Journal = j, Tag = "p", Enabled = false };
@@ -97,7 +97,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyIsDeferredAndRunsDisableThenDestroyOnWholeSubtreeOnce()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         var root = new SceneObject("root");
         var kid = new SceneObject("kid", root.Transform);
@@ -127,7 +127,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyNowIsImmediateAndDestroyedObjectsAreNotFound()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var a = new SceneObject("a");
         a.AddComponent<Probe>();
         var b = new SceneObject("b");
@@ -142,7 +142,7 @@ public class LifecycleTests
     [Fact]
     public void ComponentsAddRemoveAndFind()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var root = new SceneObject("root");
         var mid = new SceneObject("mid", root.Transform);
         var leaf = new SceneObject("leaf", mid.Transform);
@@ -173,7 +173,7 @@ public class LifecycleTests
     [Fact]
     public void ExecutionOrderRunsEarlierBehavioursFirst()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         AddProbe(new SceneObject("late"), j, "late");
         var early = new EarlyProbe { Journal = j, Tag = "early" };
@@ -192,7 +192,7 @@ public class LifecycleTests
     [Fact]
     public void FailingStepIsLoggedAndOthersStillRun()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var j = new List<string>();
         var bad = AddProbe(new SceneObject("bad"), j, "bad");
         AddProbe(new SceneObject("good"), j, "good");
@@ -206,7 +206,7 @@ public class LifecycleTests
     [Fact]
     public void TemplatesBuildFreshTreesUnderAParent()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         int built = 0;
         t.Rt.Templates.Register("Coin", parent =>
         {

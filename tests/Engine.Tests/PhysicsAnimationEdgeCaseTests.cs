@@ -31,7 +31,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void AColliderMovedUnderAnotherBodyJoinsItAndLeavesTheOld()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         Track();
         var a = Body("a", new Vector3(-2, 3, 0));
         a.UseGravity = false;
@@ -56,7 +56,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void AColliderMovedOffItsBodyBecomesStaticAndAStaticOneMovedOnJoinsTheBody()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var body = Body("body", new Vector3(0, 3, 0));
         body.UseGravity = false;
@@ -95,7 +95,7 @@ public class PhysicsAnimationEdgeCaseTests
     [InlineData(Removal.RemoveBodyComponent)]
     public void WhatSleptOnABodyFallsWhenTheBodyGoes(Removal how)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         Track();
         var lower = Box("lower", new Vector3(0, 0.6f, 3));
         var lowerBody = lower.SceneObject.AddComponent<Rigidbody>();
@@ -118,7 +118,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void AHitKeptPastItsObjectsDestructionIsHarmless()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var target = Box("target", new Vector3(0, 0, 5));
         var rb = target.SceneObject.AddComponent<Rigidbody>();
@@ -144,7 +144,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void ABodyDeactivatedAndReactivatedLeavesTheSimulationAndComesBackWithoutItsOldMotion()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var rb = Body("pooled", new Vector3(0, 5, 0));
         rb.SceneObject.AddComponent(new SphereCollider { Radius = 0.25f });
@@ -173,7 +173,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void ScaleChangesAfterCreationReachTheSimulation()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var track = Track();
         var box = Box("box", new Vector3(0, 0.6f, 3));
         var rb = box.SceneObject.AddComponent<Rigidbody>();
@@ -194,7 +194,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void TogglingKinematicWhileMovingStopsThenFallsFromWhereItStopped()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         Track();
         var rb = Body("mover", new Vector3(0, 3, 0));
         rb.SceneObject.AddComponent(new BoxCollider { Size = new Vector3(0.5f) });
@@ -226,7 +226,7 @@ public class PhysicsAnimationEdgeCaseTests
     [InlineData(true, true)]
     public void ABodyRestingOnTheTrackFallsThroughOnceTheirLayersStopColliding(bool byMatrix, bool ballOnBox)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var track = Track();
         track.SceneObject.Layer = PhysicsLayers.Ground;
@@ -268,7 +268,7 @@ public class PhysicsAnimationEdgeCaseTests
     [InlineData(Poison.StaticInfiniteScale)]
     public void ANonFiniteTransformIsKeptOutOfTheSimulation(Poison what)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         Track();
         var bad = Box("bad", new Vector3(0, 0.5f, 3));
@@ -313,7 +313,7 @@ public class PhysicsAnimationEdgeCaseTests
     [InlineData(0f, 0f, 1f, 0f)]
     public void CastsWithDegenerateInputsReturnNothingOrAnswerSoundly(float dx, float dy, float dz, float radius)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         Box("wall", new Vector3(0, 0, 5));
         var dir = new Vector3(dx, dy, dz);
@@ -335,7 +335,7 @@ public class PhysicsAnimationEdgeCaseTests
     [Fact]
     public void AZeroRadiusSphereColliderStillAnswersQueriesWithFiniteResults()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var o = new SceneObject("dot");
         o.Transform.Position = new Vector3(0, 0, 5);
@@ -357,7 +357,7 @@ public class PhysicsAnimationEdgeCaseTests
     [InlineData(Spoilt.ArmPosition)]
     public void AHingedArmAndItsWheelOutliveOneFrameOfNaN(Spoilt what)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var wheel = new SceneObject("wheel").AddComponent<PegWheel2D>();
         wheel.SetRing(8, 2f, 22.5f);
         wheel.PegRadius = 0.08f;
@@ -395,7 +395,7 @@ public class PhysicsAnimationEdgeCaseTests
 
     sealed class Rigged : IDisposable
     {
-        public readonly TestRuntime T = new();
+        public readonly HeadlessHost T = new();
         public readonly SceneObject Root = new("Figure");
         public readonly Transform Hips, Arm;
         public readonly Animator Animator;

@@ -67,7 +67,7 @@ public class PhysicsTests
         try
         {
             PhysicsLayers.IgnoreCollisionByDefault(PhysicsLayers.Debris, PhysicsLayers.Player);
-            using var t = new TestRuntime();
+            using var t = new HeadlessHost();
             var world = PhysicsWorld.For(t.Rt);
             Assert.False(world.LayersCollide(PhysicsLayers.Player, PhysicsLayers.Debris));
             Assert.True(world.LayersCollide(PhysicsLayers.Player, PhysicsLayers.Ground));
@@ -109,7 +109,7 @@ public class PhysicsTests
     [InlineData("Door", true, "")]
     public void OverlapFindsEnabledCollidersOfTheMaskTriggersOnRequest(string layers, bool triggers, string expected)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         OverlapFixture();
         var world = PhysicsWorld.For(t.Rt);
         int mask = layers == "*" ? LayerMask.Everything : LayerMask.GetMask(layers.Split(','));
@@ -129,7 +129,7 @@ public class PhysicsTests
     [Fact]
     public void OverlapIntoASmallBufferStopsWhenFullAndLaterSeesTheRest()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var boxes = Enumerable.Range(0, 5).Select(i => Box("o" + i, new Vector3(0, 0, i * 0.1f), PhysicsLayers.Obstacle)).ToList();
         var world = PhysicsWorld.For(t.Rt);
         var sentinel = Box("sentinel", new Vector3(100, 0, 0));
@@ -154,7 +154,7 @@ public class PhysicsTests
     [Fact]
     public void QueriesSeeCodeMovesWithoutAStep()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var box = Box("box", new Vector3(10, 0, 0), PhysicsLayers.Door);
         var holder = new SceneObject("holder");
@@ -228,7 +228,7 @@ public class PhysicsTests
     public void CastsReportDistancePointAndNormal(Target kind, float x, float y, float radius,
         float distance, float nx, float ny, float nz, float px, float py, float pz)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var target = MakeTarget(kind);
         var world = PhysicsWorld.For(t.Rt);
         var origin = new Vector3(x, y, 0);
@@ -252,7 +252,7 @@ public class PhysicsTests
     [Fact]
     public void CastsSkipWhatTheyStartInAndFindWhatIsAhead()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var near = Box("near", new Vector3(0, 0, 0.5f), size: new Vector3(2, 2, 1));
         var far = Box("far", new Vector3(0, 0, 6));
@@ -286,7 +286,7 @@ public class PhysicsTests
     [Fact]
     public void TheSightFanReportsTheNearestHitOfEachRay()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         int player = 1 << PhysicsLayers.Player;
         // Four rays at -45, -22.5, 0 and 22.5 degrees about up, looking along +Z.
@@ -325,7 +325,7 @@ public class PhysicsTests
     [InlineData(Dropped.TurnedBox, 0.5f)]
     public void ABodyDroppedOnTheTrackComesToRestOnItsTop(Dropped kind, float restHeight)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         Track();
         Collider shape = kind == Dropped.Ball ? Ball("thing", Vector3.Zero, 0.35f, PhysicsLayers.Collectable)
             : Box("thing", Vector3.Zero, PhysicsLayers.Collectable);
@@ -345,7 +345,7 @@ public class PhysicsTests
     [Fact]
     public void BodiesStackAndSleepAndAMovedTrackWakesThem()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var track = Track();
         var lower = Drop(Box("lower", Vector3.Zero), new Vector3(0, 0.6f, 3));
         var upper = Drop(Box("upper", Vector3.Zero), new Vector3(0.1f, 2f, 3));
@@ -370,7 +370,7 @@ public class PhysicsTests
     [Fact]
     public void TriggersAndIgnoredLayersLetBodiesThrough()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var gate = Box("gate", new Vector3(0, 1f, 0), PhysicsLayers.Door, new Vector3(4, 0.2f, 4));
         gate.IsTrigger = true;
@@ -396,7 +396,7 @@ public class PhysicsTests
     [InlineData(ForceMode.VelocityChange, 10f)]
     public void ForceModesChangeVelocityAsNamed(ForceMode mode, float expected)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var body = Drop(Ball("ball", Vector3.Zero), new Vector3(0, 10, 0));
         body.UseGravity = false;
@@ -416,7 +416,7 @@ public class PhysicsTests
     [Fact]
     public void TorqueSpinsUpToTheCapAndFrozenRotationIgnoresIt()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var spinner = Drop(Box("spinner", Vector3.Zero), new Vector3(0, 5, 0));
         var frozen = Drop(Box("frozen", Vector3.Zero), new Vector3(5, 5, 0));
@@ -443,7 +443,7 @@ public class PhysicsTests
     [Fact]
     public void AnExplosionPushesBodiesAwayFromItsCentre()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         var centre = new Vector3(0, 1, 0);
         var places = new[] { new Vector3(1.5f, 1, 0), new Vector3(-2.5f, 1, 0), new Vector3(0, 1, 2), new Vector3(0.5f, 1, -1.5f), new Vector3(6, 1, 0) };
@@ -476,7 +476,7 @@ public class PhysicsTests
     [Fact]
     public void KinematicBodiesFollowCodeAndPushDynamicOnes()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         Track();
         var pusher = Drop(Box("pusher", Vector3.Zero, size: new Vector3(1, 1, 1)), new Vector3(0, 0.5f, 0));
@@ -508,7 +508,7 @@ public class PhysicsTests
     [Fact]
     public void ChildCollidersMoveWithTheirBodyAndCountForItsMass()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
         Track();
         var root = new SceneObject("dumbbell");
@@ -577,7 +577,7 @@ public class PhysicsTests
     [Fact]
     public void AWheelTurningUnderTheArmKicksItOncePerPegAndItSwingsBack()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var (arm, wheel) = WheelAndArm();
         t.Steps(3);
         Assert.Equal(0f, arm.Angle, 2);
@@ -612,7 +612,7 @@ public class PhysicsTests
     [Fact]
     public void AWheelStoppingOnAPegLeavesTheArmRestingAgainstIt()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var (arm, wheel) = WheelAndArm();
         // Peg 0 sits at 22.5 degrees: turned from 30 to 75 it rises past the right of the top and
         // stops 7.5 degrees left of it, having carried the arm along toward -X.
@@ -634,7 +634,7 @@ public class PhysicsTests
     [Fact]
     public void AStaticArmFollowsItsTransformAndSwingsOnFromThere()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var (arm, _) = WheelAndArm();
         arm.Wheels.Clear();
         arm.Simulated = false;

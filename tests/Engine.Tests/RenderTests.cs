@@ -9,7 +9,7 @@ public class RenderTests
     [Fact]
     public void CameraProjectsTheLeftHandedWorldTheWayAPlayerSeesIt()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var cam = new SceneObject("cam").AddComponent(new Camera { FieldOfView = 90 });
         var screen = new Vector2(200, 100);
         // Looking along +Z: +X is right, +Y is up, and a point on the axis is the centre.
@@ -25,7 +25,7 @@ public class RenderTests
     [Fact]
     public void ScreenRayRoundTripsThroughWorldToScreen()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var camObj = new SceneObject("cam");
         camObj.Transform.Position = new Vector3(0, 6, -8);
         camObj.Transform.LookAt(new Vector3(0, 0, 10));
@@ -41,7 +41,7 @@ public class RenderTests
     [Fact]
     public void CollectTakesVisibleMeshesTheWinningCameraAndTheLight()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var a = new SceneObject("a").AddComponent(new Camera { Priority = 0 });
         var b = new SceneObject("b").AddComponent(new Camera { Priority = 0, FieldOfView = 40 });
         var sun = new SceneObject("sun");

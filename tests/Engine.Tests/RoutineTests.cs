@@ -7,9 +7,9 @@ public class RoutineTests
 {
     sealed class Host : Behaviour { }
 
-    static (TestRuntime t, Host h) Make()
+    static (HeadlessHost t, Host h) Make()
     {
-        var t = new TestRuntime();
+        var t = new HeadlessHost();
         var h = new SceneObject("host").AddComponent<Host>();
         t.Step();
         return (t, h);

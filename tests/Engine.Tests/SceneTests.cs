@@ -10,7 +10,7 @@ public class SceneTests
     [Fact]
     public void LoadAskedForInAStepHappensAtTheEndOfTheFrame()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var events = new List<string>();
         var j = new List<string>();
         Probe? keeperProbe = null;
@@ -48,7 +48,7 @@ public class SceneTests
     [Fact]
     public void PersistentObjectsKeepRunningTheirRoutinesAcrossLoads()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         int ticks = 0;
         Probe? keeper = null;
         Probe? local = null;
@@ -81,7 +81,7 @@ public class SceneTests
     [Fact]
     public void StaticsSurviveAndStartupHooksRunOnceAfterFirstLoad()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var order = new List<string>();
         _staticCounter = 0;
         t.Rt.Scenes.Register(0, "loader", _ => { _staticCounter++; order.Add("build0"); });
@@ -108,7 +108,7 @@ public class SceneTests
         var folder = Path.Combine(Path.GetTempPath(), "kf-quit-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var t = new TestRuntime())
+            using (var t = new HeadlessHost())
             {
                 t.Rt.Prefs = new Knockforge.Engine.Storage.Prefs(folder);
                 var keeper = new SceneObject("keeper");
@@ -127,7 +127,7 @@ public class SceneTests
     [Fact]
     public void UnknownSceneIsRefusedAndLogged()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Rt.Scenes.Register(0, "only", _ => new SceneObject("x"));
         t.Rt.Scenes.LoadSceneNow(0);
         Log.ClearRecent();

@@ -3,34 +3,14 @@ using Knockforge.Engine.Storage;
 
 namespace Knockforge.Engine.Tests;
 
-/// <summary>Collects log lines written while it is alive.</summary>
-file sealed class LogCapture : IDisposable
-{
-    readonly List<LogEntry> _entries = new();
-    readonly IDisposable _sink;
-
-    public LogCapture() => _sink = Log.AddSink(e => { lock (_entries) _entries.Add(e); });
-
-    public IReadOnlyList<LogEntry> At(LogLevel level)
-    {
-        lock (_entries) return _entries.Where(e => e.Level == level).ToList();
-    }
-
-    public void Dispose() => _sink.Dispose();
-}
-
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public abstract class TempFolderTest : IDisposable
 {
-    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "knockforge-tests", Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _folder = new("storage");
 
-    protected TempFolderTest() => Directory.CreateDirectory(Dir);
+    protected string Dir => _folder.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }
 
 public class DataPathsTests : TempFolderTest

@@ -24,7 +24,7 @@ public class TaskTests
     [Fact]
     public void ContinuationsOfWorkOffTheThreadComeBackOnTheFrameLoop()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var host = new SceneObject("h").AddComponent(new AsyncHost
         {
             // Leaves the frame thread, like an HTTP request does.
@@ -44,7 +44,7 @@ public class TaskTests
     [Fact]
     public void GameTimeDelayFreezesAtScaleZeroAndRealDelayDoesNot()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var game = t.Rt.Tasks.Delay(0.5f);
         var real = t.Rt.Tasks.RealDelay(0.5f);
         t.Rt.Time.TimeScale = 0;
@@ -61,7 +61,7 @@ public class TaskTests
     [Fact]
     public void DelayCancelsAndCancelAfterUsesGameTime()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         using var cts = new CancellationTokenSource();
         var d = t.Rt.Tasks.Delay(10f, cts.Token);
         cts.Cancel();
@@ -80,7 +80,7 @@ public class TaskTests
     [Fact]
     public void AwaitedDelayInsideABehaviourResumesOnTheFrameThread()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var host = new SceneObject("h").AddComponent(new AsyncHost
         {
             Work = h => h.Runtime.Tasks.Delay(0.1f),

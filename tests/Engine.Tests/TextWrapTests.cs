@@ -17,7 +17,7 @@ public sealed class TextWrapTests : IDisposable
         public float LineSpacing => 1f;
     }
 
-    readonly TestRuntime _t = new();
+    readonly HeadlessHost _t = new();
 
     public TextWrapTests() => TextMeasurers.Current = new FixedWidth();
 

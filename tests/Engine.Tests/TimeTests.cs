@@ -10,7 +10,7 @@ public class TimeTests
     [InlineData(3f)]
     public void FixedStepsRunFiftyTimesPerRealSecondWhenTheGameScalesTheStep(float scale)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var p = new SceneObject("p").AddComponent<Probe>();
         t.Rt.Time.TimeScale = scale;
         t.Rt.Time.FixedDeltaTime = 0.02f * scale;
@@ -21,7 +21,7 @@ public class TimeTests
     [Fact]
     public void NoFixedStepsAtLengthZeroAndNoneAtScaleZero()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var p = new SceneObject("p").AddComponent<Probe>();
         t.Rt.Time.FixedDeltaTime = 0;
         t.Steps(120);
@@ -36,7 +36,7 @@ public class TimeTests
     [Fact]
     public void CapHoldsAfterALongFrameAndTheBacklogIsDropped()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var p = new SceneObject("p").AddComponent<Probe>();
         t.Rt.Time.MaxFixedStepsPerFrame = 5;
         t.Step(); // start
@@ -51,15 +51,15 @@ public class TimeTests
     [Fact]
     public void ScaledUnscaledAndRealTime()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Rt.Time.TimeScale = 0.5f;
         t.Steps(60);
         Assert.Equal(0.5, t.Rt.Time.GameTimeD, 3);
         Assert.Equal(1.0, t.Rt.Time.UnscaledTimeD, 3);
         Assert.Equal(1.0, t.Rt.Time.RealtimeSinceStartup, 3);
         Assert.Equal(60, t.Rt.Time.FrameCount);
-        Assert.Equal(TestRuntime.Frame * 0.5f, t.Rt.Time.DeltaTime, 5);
-        Assert.Equal(TestRuntime.Frame, t.Rt.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(HeadlessHost.Frame * 0.5f, t.Rt.Time.DeltaTime, 5);
+        Assert.Equal(HeadlessHost.Frame, t.Rt.Time.UnscaledDeltaTime, 5);
         // A hitch counts as at most a third of a second of game time; real time still moves fully.
         t.Rt.Time.TimeScale = 1;
         t.Step(10f);
@@ -72,7 +72,7 @@ public class TimeTests
     [InlineData(float.NaN)]
     public void BadScaleIsRefused(float bad)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Rt.Time.TimeScale = 2;
         t.Rt.Time.TimeScale = bad;
         Assert.Equal(2, t.Rt.Time.TimeScale);

@@ -11,7 +11,7 @@ public class TransformInputTests
     [Fact]
     public void WorldPoseFollowsTheParentChainAndReparentingKeepsItOnRequest()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = Rotations.Euler(0, 90, 0); // +Z turns to +X
@@ -41,7 +41,7 @@ public class TransformInputTests
     [Fact]
     public void ParentingUnderOwnChildIsRefused()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var a = new SceneObject("a");
         var b = new SceneObject("b", a.Transform);
         b.Transform.Parent = null;
@@ -54,7 +54,7 @@ public class TransformInputTests
     [Fact]
     public void ReparentingUnderAnInactiveObjectDisablesBehaviours()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var off = new SceneObject("off");
         off.SetActive(false);
         var o = new SceneObject("o");
@@ -67,7 +67,7 @@ public class TransformInputTests
     [Fact]
     public void PointerPressHoldReleaseAndDeltaAreFrameEdges()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var input = t.Rt.Input;
         t.Input.PointerDownAt(new Vector2(100, 200));
         t.Step();

@@ -14,7 +14,7 @@ public class TweenTests : IDisposable
 {
     const float F = 0.125f;
     const float Eps = 1e-4f;
-    readonly TestRuntime _t = new();
+    readonly HeadlessHost _t = new();
 
     Runtime Rt => _t.Rt;
 

@@ -20,7 +20,7 @@ internal static class UITestKit
         return rt;
     }
 
-    public static void Tap(TestRuntime t, Vector2 at)
+    public static void Tap(HeadlessHost t, Vector2 at)
     {
         t.Input.PointerDownAt(at);
         t.Step();
@@ -28,7 +28,7 @@ internal static class UITestKit
         t.Step();
     }
 
-    public static List<UIDrawCommand> Draw(TestRuntime t)
+    public static List<UIDrawCommand> Draw(HeadlessHost t)
     {
         var frame = new RenderFrame();
         t.Rt.Render.Collect(frame);

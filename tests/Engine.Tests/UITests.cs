@@ -9,7 +9,7 @@ using static UITestKit;
 
 public class UITests
 {
-    static void SetScreen(TestRuntime t, int w, int h)
+    static void SetScreen(HeadlessHost t, int w, int h)
     {
         t.Input.State.ScreenWidth = w;
         t.Input.State.ScreenHeight = h;
@@ -53,7 +53,7 @@ public class UITests
         float posX, float posY, float sdX, float sdY,
         float scale, float x, float y, float w, float h)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         SetScreen(t, screenW, screenH);
         var canvas = UIFactory.CreateCanvas("ui");
         canvas.MatchWidthOrHeight = match;
@@ -74,7 +74,7 @@ public class UITests
     [Fact]
     public void ScaleActsAroundThePivotAndCarriesToChildren()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var parent = new SceneObject("parent", canvas.Transform).AddComponent<Image>();
         parent.RectTransform.SizeDelta = new Vector2(200, 200); // centred: (170, 380) .. (370, 580)
@@ -110,7 +110,7 @@ public class UITests
     [Fact]
     public void BadCanvasAndRectValuesAreLoggedAndRefused()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         Log.ClearRecent();
         var canvas = UIFactory.CreateCanvas("ui");
         canvas.ReferenceResolution = new Vector2(0, 960);
@@ -143,7 +143,7 @@ public class UITests
     [InlineData("plain", 50f, 50f, "-", false)]
     public void ThePressGoesToTheTopMostElementUnderThePointer(string setup, float x, float y, string winner, bool overUI)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var lower = UIFactory.CreateCanvas("lower");
         var upper = setup.Contains("sort order") ? UIFactory.CreateCanvas("upper") : lower;
         if (setup == "A on higher sort order canvas") lower.SortOrder = 5;
@@ -190,7 +190,7 @@ public class UITests
     [InlineData("B empty A", 1, 0)]
     public void AClickNeedsTheReleaseOverThePressedElement(string path, int clicksA, int clicksB)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var a = UIFactory.CreateButton(canvas, "A", null, "A");
         var b = UIFactory.CreateButton(canvas, "B", null, "B");
@@ -220,7 +220,7 @@ public class UITests
     [Fact]
     public void PointerOverUIHoldsFromAUIPressThroughItsReleaseFrame()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var button = UIFactory.CreateButton(canvas, "Go", null);
         Place(button, 0, 0, 100, 100);
@@ -246,7 +246,7 @@ public class UITests
     [Fact]
     public void ButtonTintsItsGraphicWhilePressedAndWhenNotInteractable()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var button = UIFactory.CreateButton(canvas, "Go", null);
         Place(button, 0, 0, 100, 100);
@@ -272,7 +272,7 @@ public class UITests
     [Fact]
     public void APressLostToDeactivationOrDestructionEndsQuietly()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var hidden = UIFactory.CreateButton(canvas, "A", null, "A");
         var doomed = UIFactory.CreateButton(canvas, "B", null, "B");
@@ -308,7 +308,7 @@ public class UITests
     [Fact]
     public void AFailingClickListenerIsLoggedAndTheOthersStillRun()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         int heard = 0;
         var button = UIFactory.CreateButton(canvas, "Go", () => throw new InvalidOperationException("listener broke"));
@@ -326,7 +326,7 @@ public class UITests
     [Fact]
     public void PlainHandlersGetDownUpAndClickFromTheNearestObjectUpTheChain()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var outer = UIFactory.CreateImage(canvas, Color.White, new Vector2(200, 200), "outer");
         var log = new List<string>();
@@ -359,7 +359,7 @@ public class UITests
     [Fact]
     public void DrawCommandsComeByCanvasOrderThenDepthFirstInTopLeftPixels()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         SetScreen(t, 1080, 1920); // scale factor 2
 
         var top = UIFactory.CreateCanvas("top", sortOrder: 1);
@@ -411,7 +411,7 @@ public class UITests
     [Fact]
     public void ScaledElementsDrawTheirTextLarger()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var button = UIFactory.CreateButton(canvas, "Go", null);
         button.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
@@ -424,7 +424,7 @@ public class UITests
     [Fact]
     public void EveryCanvasOfARuntimeSharesOneUISystem()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         Assert.Null(t.Rt.GetSystem<UISystem>());
         var a = UIFactory.CreateCanvas("a");
         var ui = t.Rt.GetSystem<UISystem>();

@@ -31,7 +31,7 @@ public class UIToolkitTests
     [InlineData("relay", "upper")]
     public void APressGoesToTheTopMostInteractableElementThroughTheWidgets(string setup, string winner)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var lower = UIFactory.CreateButton(canvas, "lower", null, "lower");
         Place(lower, 100, 100, 200, 200);
@@ -129,7 +129,7 @@ public class UIToolkitTests
     [Fact]
     public void AGroupMadeNonInteractableWhileAButtonIsHeldReleasesIt()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
         var button = UIFactory.CreateButton(canvas, "Go", null);
@@ -153,7 +153,7 @@ public class UIToolkitTests
     [Fact]
     public void GroupAlphasMultiplyDownTheTreeUnlessAGroupIgnoresItsParents()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         canvas.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var panel = UIFactory.CreatePanel(canvas, new Color(1, 0, 0, 0.8f));
@@ -178,7 +178,7 @@ public class UIToolkitTests
     [Fact]
     public void ADragInAScrollListTakesThePressFromTheButtonAndScrollsTheContent()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var scroll = UIFactory.CreateScrollView(canvas, spacing: 10);
         Place(scroll, 0, 0, 400, 400);
@@ -230,7 +230,7 @@ public class UIToolkitTests
     [InlineData(400f, 0.5f, 1f, 0f)]
     public void TheNormalizedPositionIsClampedAndMovesTheContent(float contentHeight, float set, float read, float topAbove)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var scroll = UIFactory.CreateScrollView(canvas);
         Place(scroll, 0, 100, 300, 400);
@@ -251,7 +251,7 @@ public class UIToolkitTests
     [InlineData(ScrollMovement.Elastic)]
     public void DraggingPastTheTopStopsThereOrStretchesAndSpringsBack(ScrollMovement movement)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var scroll = UIFactory.CreateScrollView(canvas);
         Place(scroll, 0, 100, 300, 400);
@@ -287,7 +287,7 @@ public class UIToolkitTests
     [Fact]
     public void TheWheelScrollsTheListUnderThePointerWithinItsEnds()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var scroll = UIFactory.CreateScrollView(canvas);
         Place(scroll, 0, 100, 300, 400);
@@ -319,7 +319,7 @@ public class UIToolkitTests
     [InlineData(5f, 5f, false, 7f, 5f, 0f)]
     public void SliderValuesStayInTheirRange(float min, float max, bool whole, float set, float value, float normalized)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var slider = UIFactory.CreateSlider(canvas);
         slider.MaxValue = max;
@@ -336,7 +336,7 @@ public class UIToolkitTests
     [Fact]
     public void PressingAndDraggingTheTrackSetsTheValueAndTellsTheListeners()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var slider = UIFactory.CreateSlider(canvas);
         Place(slider, 100, 100, 336, 36);  // the handle track is 300 wide, from x = 118
@@ -374,7 +374,7 @@ public class UIToolkitTests
     [Fact]
     public void AToggleFlipsOnClickAndShowsItsCheckMarkWhileOn()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var toggle = UIFactory.CreateToggle(canvas);
         Place(toggle, 0, 0, 60, 60);
@@ -420,7 +420,7 @@ public class UIToolkitTests
     [InlineData(FillMethod.Vertical, 1, true, 0.3f, "0,860 100,860 100,890 0,890")]
     public void FilledImagesDrawTheFilledPart(FillMethod method, int origin, bool clockwise, float amount, string polygon)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var image = UIFactory.CreateImage(canvas, Color.White, Vector2.Zero);
         Place(image, 0, 0, 100, 100);
@@ -462,7 +462,7 @@ public class UIToolkitTests
     [Fact]
     public void FillAmountsAreClampedAndAnEmptyFillDrawsNothing()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var image = UIFactory.CreateImage(canvas, Color.White, new Vector2(100, 100));
         image.Type = ImageType.Filled;
@@ -506,7 +506,7 @@ public class UIToolkitTests
     [InlineData("Grid", "MiddleCenter columns2 fromUpperRight", "200,285,100,50 90,285,100,50 200,230,100,50 90,230,100,50 200,175,100,50")]
     public void LayoutGroupsPlaceTheirChildren(string kind, string options, string expected)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var groupObj = new SceneObject("group", canvas.Transform);
         var rt = groupObj.AddComponent<RectTransform>();
@@ -565,7 +565,7 @@ public class UIToolkitTests
     [Fact]
     public void ASizeFitterGrowsScrollContentToItsRowsAndLayoutFollowsChanges()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var scroll = UIFactory.CreateScrollView(canvas, spacing: 10);
         Place(scroll, 0, 0, 300, 400);
@@ -631,7 +631,7 @@ public class UIToolkitTests
     [Fact]
     public void StyledTextGoesOutAsOneCommandPerRunAndUniformTextAsOne()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var label = UIFactory.CreateText(canvas, "You beat <color=#FF8E00>Bob</color>!", 20f);
         Place(label, 0, 0, 200, 100);
@@ -660,7 +660,7 @@ public class UIToolkitTests
     [Fact]
     public void AnInputFieldTakesTypingWhileFocusedAndEndsTheEditOnEnterOrLeaving()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var field = UIFactory.CreateInputField(canvas, "Level...");
         Place(field, 0, 0, 400, 80);
@@ -719,7 +719,7 @@ public class UIToolkitTests
     [Fact]
     public void AFocusedInputFieldThatIsDisabledEndsItsEditAndANonInteractableOneTakesNoFocus()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var field = UIFactory.CreateInputField(canvas);
         Place(field, 0, 0, 400, 80);
@@ -746,7 +746,7 @@ public class UIToolkitTests
     [Fact]
     public void TriggersPlayTheirAnimationAndTheEndHookNamesThem()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Rt.Time.TimeScale = 0f;  // popups open in a paused game
         var canvas = UIFactory.CreateCanvas("ui");
         var below = UIFactory.CreateButton(canvas, "below", null, "below");
@@ -804,7 +804,7 @@ public class UIToolkitTests
     [InlineData("close", 0.15f)]
     public void BuiltInAnimationsEndOnTimeAndMoveWhilePlaying(string trigger, float seconds)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var panel = UIFactory.CreateImage(canvas, Color.White, new Vector2(100, 100));
         var anim = panel.SceneObject.AddComponent<UIAnimator>();
@@ -830,7 +830,7 @@ public class UIToolkitTests
     [Fact]
     public void LoopsHighlightsCustomAnimationsAndUnknownTriggers()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var panel = UIFactory.CreateImage(canvas, Color.White, new Vector2(100, 100));
         var anim = panel.SceneObject.AddComponent<UIAnimator>();
@@ -876,7 +876,7 @@ public class UIToolkitTests
     [InlineData(-20f, 0f, 0f, false, 0f)]   // behind the camera
     public void WorldSpaceCanvasesAreProjectedThroughTheMainCamera(float z, float yaw, float roll, bool drawn, float rotation)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var camObj = new SceneObject("camera");
         camObj.AddComponent<Camera>();
         camObj.Transform.Position = new Vector3(0, 0, -10);
@@ -925,7 +925,7 @@ public class UIToolkitTests
     [Fact]
     public void TurnedElementsDrawTurnedAndAreHitWhereTheyAre()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var wheel = UIFactory.CreateImage(canvas, Color.White, new Vector2(200, 200), "wheel");  // centred at (270, 480)
         var spoke = UIFactory.CreateButton(wheel, "spoke", null, "spoke");
@@ -951,7 +951,7 @@ public class UIToolkitTests
     [Fact]
     public void WorldPositionPlacesAnElementsPivotWhateverItsParentsAndCanvas()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         t.Input.State.ScreenWidth = 1080;
         t.Input.State.ScreenHeight = 1920;   // two pixels per canvas unit
         t.Step();

@@ -20,7 +20,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_click_that_destroys_the_canvas_or_opens_a_popup_on_top_is_one_click_only()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var below = UIFactory.CreateButton(canvas, "below", null);
         Place(below, 100, 100, 200, 200);
@@ -45,7 +45,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_press_or_drag_held_across_a_scene_load_never_clicks_the_new_scene()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var log = new List<string>();
         void Build(string tag)
         {
@@ -81,7 +81,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_toggle_destroyed_by_its_own_listener_hears_the_click_once()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var toggle = UIFactory.CreateToggle(canvas);
         Place(toggle, 100, 100, 100, 100);
@@ -98,7 +98,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_slider_with_an_empty_range_stays_on_it_when_dragged()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var slider = UIFactory.CreateSlider(canvas);
         Place(slider, 100, 100, 300, 40);
@@ -115,7 +115,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_scrolled_list_whose_rows_go_away_reports_finite_positions_and_rests_at_the_top()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var view = UIFactory.CreateScrollView(canvas);
         Place(view, 0, 0, 300, 300);
@@ -136,7 +136,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void An_input_field_deactivated_while_focused_ends_its_edit_and_gives_the_focus_up()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var field = UIFactory.CreateInputField(canvas);
         Place(field, 100, 100, 200, 50);
@@ -157,7 +157,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void Ending_an_edit_can_hand_the_focus_to_the_next_field()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var first = UIFactory.CreateInputField(canvas, "", "first");
         Place(first, 100, 100, 200, 50);
@@ -184,7 +184,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_popup_closed_and_reopened_at_once_ends_open_at_rest_and_clickable()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
         var panel = UIFactory.CreatePanel(canvas, Color.White);
         var animator = panel.SceneObject.AddComponent<UIAnimator>();
@@ -225,7 +225,7 @@ public class UITweenEdgeCaseTests
     [InlineData(1e-7f, -1)]          // millions of loops a second
     public void Very_short_loops_do_not_stall_a_step(float duration, int loops)
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         float v = 0;
         long stepEnds = 0;
         var tween = Tweens.To(() => v, x => v = x, 1f, duration).SetLoops(loops, LoopType.Yoyo).OnStepComplete(() => stepEnds++);
@@ -244,7 +244,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_tween_killed_by_its_own_setter_runs_no_callback_after()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         float v = 0;
         int updates = 0, completes = 0;
         Tweener<float>? tween = null;
@@ -259,7 +259,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_sequence_killed_by_a_member_runs_no_callback_after_its_kill()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         float v = 0;
         bool killed = false;
         var after = new List<string>();
@@ -278,7 +278,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void Kill_with_complete_from_the_tweens_own_update_completes_it_once()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var sys = TweenSystem.For(t.Rt);
         var o = new SceneObject("o");
         int completes = 0, kills = 0;
@@ -300,7 +300,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_tween_restarted_from_its_own_OnComplete_plays_again()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         float v = 0;
         var values = new List<float>();
         Tweener<float>? tween = null;
@@ -318,7 +318,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void A_member_whose_target_is_destroyed_stops_while_the_sequence_plays_on()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         var a = new SceneObject("a");
         var b = new SceneObject("b");
         int completes = 0;
@@ -336,7 +336,7 @@ public class UITweenEdgeCaseTests
     [Fact]
     public void At_time_scale_zero_a_sequence_runs_on_its_own_clock_whatever_its_members_say()
     {
-        using var t = new TestRuntime();
+        using var t = new HeadlessHost();
         float inGameTime = 0, inRealTime = 0;
         Tweens.Sequence().Append(Tweens.To(() => inGameTime, x => inGameTime = x, 1f, 0.5f).SetUpdate(UpdateMode.Unscaled));
         Tweens.Sequence().Append(Tweens.To(() => inRealTime, x => inRealTime = x, 1f, 0.5f)).SetUpdate(UpdateMode.Unscaled);

@@ -53,6 +53,15 @@ public static class Log
     /// <summary>Lowest level the console prints.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Levels and the kept lines back to their start; sinks stay, as their owners remove them.</summary>
+    internal static void ResetForTests()
+    {
+        MinimumLevel = LogLevel.Debug;
+        ConsoleEnabled = true;
+        ConsoleLevel = LogLevel.Info;
+        ClearRecent();
+    }
+
     /// <summary>A writer whose lines carry the given tag.</summary>
     public static Logger For(string tag) => new(tag);
 

@@ -49,6 +49,8 @@ public sealed class Runtime : IDisposable
     /// <summary>The runtime new objects belong to (the most recently created one that is not disposed).</summary>
     public static Runtime? Current => _current;
 
+    internal static void ResetForTests() => _current = null;
+
     readonly List<SceneObject> _objects = new();
     readonly List<SceneObject> _roots = new();
     readonly List<Behaviour> _pendingStart = new();

@@ -18,7 +18,11 @@ public sealed class Settings
     readonly Func<string, string?> _environment;
 
     /// <summary>The settings the program started with; environment only until the host sets it.</summary>
-    public static Settings Current { get; set; } = new(new Dictionary<string, string>(), Environment.GetEnvironmentVariable);
+    public static Settings Current { get; set; } = EnvironmentOnly();
+
+    static Settings EnvironmentOnly() => new(NewMap(), Environment.GetEnvironmentVariable);
+
+    internal static void ResetForTests() => Current = EnvironmentOnly();
 
     Settings(Dictionary<string, string> file, Func<string, string?> environment)
     {

@@ -31,13 +31,22 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    // Declared first: static fields initialise in order.
+    static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
     /// <summary>Gravity that <see cref="GravityModifier"/> scales.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity { get; set; } = DefaultGravity;
 
     const float MinDuration = 0.05f;
     const float MinInterval = 0.01f;
     const float CarrySlack = 1e-3f;
     static int _autoSeeds;
+
+    internal static void ResetForTests()
+    {
+        Gravity = DefaultGravity;
+        _autoSeeds = 0;
+    }
 
     Particle[] _particles = [];
     int _count;

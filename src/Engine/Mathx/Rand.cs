@@ -148,6 +148,8 @@ public static class Rand
     /// <summary>The instance behind the facade; swap it to isolate a system's draws.</summary>
     public static RandomSource Source { get; set; } = new();
 
+    internal static void ResetForTests() => Source = new();
+
     public static void Seed(int seed) => Source.Seed(seed);
 
     /// <inheritdoc cref="RandomSource.Value"/>

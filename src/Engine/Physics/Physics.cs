@@ -13,6 +13,12 @@ public static class Physics
     static Runtime? _runtime;
     static PhysicsWorld? _world;
 
+    internal static void ResetForTests()
+    {
+        _runtime = null;
+        _world = null;
+    }
+
     /// <summary>The current runtime's world; null (with a warning) when no runtime is current.</summary>
     public static PhysicsWorld? World
     {

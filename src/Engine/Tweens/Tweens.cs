@@ -23,6 +23,8 @@ public static class Tweens
     /// <summary>The ease of new value, move, scale, rotate, colour and anchor tweens.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
+    internal static void ResetForTests() => DefaultEase = Ease.OutQuad;
+
     // ---------------------------------------------------------------- values
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>

@@ -35,6 +35,12 @@ public static class TextMeasurers
     static ITextMeasurer _current = Headless;
     static bool _failureReported;
 
+    internal static void ResetForTests()
+    {
+        _current = Headless;
+        _failureReported = false;
+    }
+
     public static ITextMeasurer Current
     {
         get => _current;

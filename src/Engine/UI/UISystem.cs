@@ -73,7 +73,11 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
     }
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
-    public static float DragThreshold { get; set; } = 10f;
+    public static float DragThreshold { get; set; } = DefaultDragThreshold;
+
+    public const float DefaultDragThreshold = 10f;
+
+    internal static void ResetForTests() => DragThreshold = DefaultDragThreshold;
 
     /// <summary>Routes the pointer before anything else reads it this frame.</summary>
     public int Order => -1000;

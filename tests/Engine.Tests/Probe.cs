@@ -1,30 +1,4 @@
-using Knockforge.Engine;
-
 namespace Knockforge.Engine.Tests;
-
-/// <summary>A headless runtime with a manual clock and scripted input.</summary>
-public sealed class TestRuntime : IDisposable
-{
-    public readonly ManualClock Clock = new();
-    public readonly ScriptedInput Input = new();
-    public readonly Runtime Rt;
-    public const float Frame = 1f / 60f;
-
-    public TestRuntime()
-    {
-        Log.ConsoleEnabled = false;
-        Rt = new Runtime(Clock, Input);
-    }
-
-    public void Step(float dt = Frame) => Rt.Step(dt);
-
-    public void Steps(int n, float dt = Frame)
-    {
-        for (int i = 0; i < n; i++) Rt.Step(dt);
-    }
-
-    public void Dispose() => Rt.Dispose();
-}
 
 /// <summary>A behaviour that records every step it receives into a shared journal.</summary>
 public class Probe : Behaviour
