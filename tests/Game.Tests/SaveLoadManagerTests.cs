@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Knockforge.Engine;
 using Knockforge.Game.Foundation;
 using Knockforge.Platform;
@@ -318,6 +319,28 @@ public sealed class SaveLoadManagerTests : IDisposable
     }
 
     public static IEnumerable<object[]> WriterKeys() => Writers.Keys.Select(k => new object[] { k });
+
+    [Fact]
+    public void The_key_table_lists_every_key_text_once()
+    {
+        // Two entries with one text would be one saved value under two defaults.
+        var texts = typeof(SaveLoadManager.Keys).GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)
+            .Select(f => f.GetValue(null) switch
+            {
+                SaveLoadManager.IntKey k => k.Text,
+                SaveLoadManager.FloatKey k => k.Text,
+                SaveLoadManager.TextKey k => k.Text,
+                SaveLoadManager.IntKeys k => k.Pattern,
+                SaveLoadManager.FloatKeys k => k.Pattern,
+                SaveLoadManager.LongKeys k => k.Pattern,
+                var other => throw new InvalidOperationException("unexpected entry " + f.Name + ": " + other),
+            })
+            .ToList();
+        Assert.Contains("fakeLevel", texts);
+        Assert.Contains("Currency_{0}", texts);
+        Assert.Equal(texts.Count, texts.Distinct(StringComparer.Ordinal).Count());
+        Assert.All(texts.Where(t => t.Contains('{')), t => Assert.Single(t.Split("{0}").Skip(1)));
+    }
 
     [Fact]
     public void Increments_count_from_the_getters_default()

@@ -7,11 +7,11 @@ namespace Knockforge.Game.Foundation;
 
 /// <summary>
 /// The game's save store: one typed operation per saved value, straight against the runtime's
-/// preferences store, with no cache of its own. The key texts (misspellings included) and the
-/// defaults for absent keys are the save format; do not change them.
+/// preferences store, with no cache of its own. The key texts and the defaults for absent keys
+/// are the save format, listed once in <see cref="Keys"/> (SaveLoadManager.Keys.cs).
 /// Keys built from an enumeration member use the member's name letter for letter.
 /// </summary>
-public static class SaveLoadManager
+public static partial class SaveLoadManager
 {
     // Keywords of the card lists; the card module prefixes them with its database's name.
     public const string cardLevels = "CardLevels";
@@ -94,179 +94,178 @@ public static class SaveLoadManager
 
     // ------------------------------------------------------------------ progress and level position
 
-    public static int GetFakeLevel() => GetInt("fakeLevel", 0);
-    public static void IncreaseFakeLevel() => SetFakeLevel(Add(GetFakeLevel(), 1));
-    public static void SetFakeLevel(int level) => SetInt("fakeLevel", level);
+    public static int GetFakeLevel() => Keys.FakeLevel.Get();
+    public static void IncreaseFakeLevel() => Keys.FakeLevel.Increase();
+    public static void SetFakeLevel(int level) => Keys.FakeLevel.Set(level);
 
-    public static int GetLastPlayedSceneIndex() => GetInt("lastPlayedSceneIndex", 0);
+    public static int GetLastPlayedSceneIndex() => Keys.LastPlayedSceneIndex.Get();
 
     public static void SetLastPlayedSceneIndex(int index)
     {
-        Log.Info(Tag + "lastPlayedSceneIndex = " + I(index));
-        SetInt("lastPlayedSceneIndex", index);
+        Log.Info(Tag + Keys.LastPlayedSceneIndex.Text + " = " + I(index));
+        Keys.LastPlayedSceneIndex.Set(index);
     }
 
-    public static int GetLastPlayedPVPSceneIndex() => GetInt("lastPlayedPVPSceneIndex", 0);
+    public static int GetLastPlayedPVPSceneIndex() => Keys.LastPlayedPVPSceneIndex.Get();
 
     public static void SetLastPlayedPVPSceneIndex(int index)
     {
-        Log.Info(Tag + "lastPlayedPVPSceneIndex = " + I(index));
-        SetInt("lastPlayedPVPSceneIndex", index);
+        Log.Info(Tag + Keys.LastPlayedPVPSceneIndex.Text + " = " + I(index));
+        Keys.LastPlayedPVPSceneIndex.Set(index);
     }
 
     /// <summary>Build index of the level scene in the scene-per-level mode; 1 before any was saved.</summary>
-    public static int GetLastPlayedLevel() => HasKey("lastPlayedLevel") ? GetInt("lastPlayedLevel", 1) : 1;
-    public static void SetLastPlayedLevel(int level) => SetInt("lastPlayedLevel", level);
+    public static int GetLastPlayedLevel() => Keys.LastPlayedLevel.Get();
+    public static void SetLastPlayedLevel(int level) => Keys.LastPlayedLevel.Set(level);
 
-    public static string GetAllLevelsPlayedVersion() => GetString("AllLevelsPlayedVersion", "0");
-    public static int GetAllLevelsPlayedCount() => GetInt("AllLevelsPlayedCount", 0);
-    public static int GetLastAllLevelsPlayedLevelCount() => GetInt("AllLevelsPlayedLevelCount", 0);
-    public static void SetLastAllLevelsPlayedLevelCount(int count) => SetInt("AllLevelsPlayedLevelCount", count);
+    public static string GetAllLevelsPlayedVersion() => Keys.AllLevelsPlayedVersion.Get();
+    public static int GetAllLevelsPlayedCount() => Keys.AllLevelsPlayedCount.Get();
+    public static int GetLastAllLevelsPlayedLevelCount() => Keys.AllLevelsPlayedLevelCount.Get();
+    public static void SetLastAllLevelsPlayedLevelCount(int count) => Keys.AllLevelsPlayedLevelCount.Set(count);
 
     /// <summary>Records that the last level was finished in this app version.</summary>
     public static void IncreaseAllLevelsPlayed(string version)
     {
-        SetString("AllLevelsPlayedVersion", version ?? "");
-        SetInt("AllLevelsPlayedCount", Add(GetAllLevelsPlayedCount(), 1));
+        Keys.AllLevelsPlayedVersion.Set(version ?? "");
+        Keys.AllLevelsPlayedCount.Increase();
     }
 
     public static void ResetAllLevelsPlayed()
     {
-        SetString("AllLevelsPlayedVersion", "0");
-        SetInt("AllLevelsPlayedCount", 0);
-        SetInt("AllLevelsPlayedLevelCount", 0);
+        Keys.AllLevelsPlayedVersion.Set(Keys.AllLevelsPlayedVersion.Absent);
+        Keys.AllLevelsPlayedCount.Set(0);
+        Keys.AllLevelsPlayedLevelCount.Set(0);
     }
 
-    public static int GetReachedEnd() => GetInt("_ReachedEnd", 0);
-    public static void IncreaseReachedEnd() => SetInt("_ReachedEnd", Add(GetReachedEnd(), 1));
+    public static int GetReachedEnd() => Keys.ReachedEnd.Get();
+    public static void IncreaseReachedEnd() => Keys.ReachedEnd.Increase();
 
-    public static int GetLevel() => GetInt("_level", 0);
-    public static void SetLevel(int level) => SetInt("_level", level);
+    public static int GetLevel() => Keys.Level.Get();
+    public static void SetLevel(int level) => Keys.Level.Set(level);
 
     // ------------------------------------------------------------------ wallet, purchases, counters
 
     /// <summary>The saved amount of a currency kind (by member name); 0 when absent or damaged.</summary>
-    public static long GetCurrency(string name) => GetLong("Currency_" + name, 0);
+    public static long GetCurrency(string name) => Keys.Currency[name].Get();
     public static long GetCurrency<TEnum>(TEnum kind) where TEnum : struct, Enum =>
         IsMember(kind, nameof(GetCurrency)) ? GetCurrency(Name(kind)) : 0;
 
-    public static void SetCurrency(string name, long amount) => SetLong("Currency_" + name, amount);
+    public static void SetCurrency(string name, long amount) => Keys.Currency[name].Set(amount);
     public static void SetCurrency<TEnum>(TEnum kind, long amount) where TEnum : struct, Enum
     {
         if (IsMember(kind, nameof(SetCurrency))) SetCurrency(Name(kind), amount);
     }
 
     /// <summary>How often the store product was bought or given.</summary>
-    public static int GetIAPItem(string productId) => GetInt("IAP_Item_Purchased_" + productId, 0);
-    public static void SetIAPItem(string productId) => SetInt("IAP_Item_Purchased_" + productId, Add(GetIAPItem(productId), 1));
+    public static int GetIAPItem(string productId) => Keys.IAPItem[productId].Get();
+    public static void SetIAPItem(string productId) => Keys.IAPItem[productId].Increase();
 
     // Rewarded offer kinds (the rewarded panel's RewardType members name the keys).
     public static int GetRewardCountByRewardType<TEnum>(TEnum type) where TEnum : struct, Enum =>
-        IsMember(type, nameof(GetRewardCountByRewardType)) ? GetInt("reward" + Name(type), 0) : 0;
+        IsMember(type, nameof(GetRewardCountByRewardType)) ? Keys.RewardCount[Name(type)].Get() : 0;
 
     public static void SetRewardCountByRewardType<TEnum>(TEnum type) where TEnum : struct, Enum
     {
-        if (IsMember(type, nameof(SetRewardCountByRewardType)))
-            SetInt("reward" + Name(type), Add(GetRewardCountByRewardType(type), 1));
+        if (IsMember(type, nameof(SetRewardCountByRewardType))) Keys.RewardCount[Name(type)].Increase();
     }
 
     public static void ResetRewardCountByRewardType<TEnum>(TEnum type) where TEnum : struct, Enum
     {
-        if (IsMember(type, nameof(ResetRewardCountByRewardType))) DeleteKey("reward" + Name(type));
+        if (IsMember(type, nameof(ResetRewardCountByRewardType))) Keys.RewardCount[Name(type)].Delete();
     }
 
-    public static int GetRewardedFlyingPunchLevel() => GetInt("rewardedflyingPunchLevel", 1);
-    public static void SetRewardedFlyingPunchLevel() => SetInt("rewardedflyingPunchLevel", Add(GetRewardedFlyingPunchLevel(), 1));
+    public static int GetRewardedFlyingPunchLevel() => Keys.RewardedFlyingPunchLevel.Get();
+    public static void SetRewardedFlyingPunchLevel() => Keys.RewardedFlyingPunchLevel.Increase();
 
-    public static bool IsRateUsShowed() => HasKey("rateUs") && GetInt("rateUs", 0) == 1;
-    public static void SetRateUsShowed() => SetInt("rateUs", 1);
-    public static void ResetRateUs() => DeleteKey("rateUs");
+    public static bool IsRateUsShowed() => Keys.RateUs.Get() == 1;
+    public static void SetRateUsShowed() => Keys.RateUs.Set(1);
+    public static void ResetRateUs() => Keys.RateUs.Delete();
 
-    public static float GetLastInterstitialTime() => HasKey("lastInterstitialTime") ? GetFloat("lastInterstitialTime", 0f) : 0f;
-    public static void SetLastInterstitialTime(float time) => SetFloat("lastInterstitialTime", time);
+    public static float GetLastInterstitialTime() => Keys.LastInterstitialTime.Get();
+    public static void SetLastInterstitialTime(float time) => Keys.LastInterstitialTime.Set(time);
 
     // ------------------------------------------------------------------ player, fists, companions, flying punches
 
-    public static int GetSpecialAttack() => GetInt("SpecialAttack", 0);
-    public static void SetSpecialAttack(int index) => SetInt("SpecialAttack", index);
+    public static int GetSpecialAttack() => Keys.SpecialAttack.Get();
+    public static void SetSpecialAttack(int index) => Keys.SpecialAttack.Set(index);
 
-    public static int GetFlyingPunchLevel() => GetInt("FlyingPunchLevel", 0);
-    public static void SetFlyingPunchLevel(int level) => SetInt("FlyingPunchLevel", level);
+    public static int GetFlyingPunchLevel() => Keys.FlyingPunchLevel.Get();
+    public static void SetFlyingPunchLevel(int level) => Keys.FlyingPunchLevel.Set(level);
 
     /// <summary>The flying punch granted for the next level; -1 for none.</summary>
-    public static int GetFreePunchInNextLevel() => GetInt("FreePunchInNextLevel", -1);
-    public static void SetFreePunchInNextLevel(int index) => SetInt("FreePunchInNextLevel", index);
+    public static int GetFreePunchInNextLevel() => Keys.FreePunchInNextLevel.Get();
+    public static void SetFreePunchInNextLevel(int index) => Keys.FreePunchInNextLevel.Set(index);
 
-    public static int GetStat(string name) => GetInt("Stat_" + name, 0);
+    public static int GetStat(string name) => Keys.Stat[name].Get();
     public static int GetStat<TEnum>(TEnum stat) where TEnum : struct, Enum =>
         IsMember(stat, nameof(GetStat)) ? GetStat(Name(stat)) : 0;
-    public static void SetStat(string name, int level) => SetInt("Stat_" + name, level);
+    public static void SetStat(string name, int level) => Keys.Stat[name].Set(level);
     public static void SetStat<TEnum>(TEnum stat, int level) where TEnum : struct, Enum
     {
         if (IsMember(stat, nameof(SetStat))) SetStat(Name(stat), level);
     }
 
-    public static float GetStatOffset(string name) => GetFloat("Stat_Offset_" + name, 0f);
+    public static float GetStatOffset(string name) => Keys.StatOffset[name].Get();
     public static float GetStatOffset<TEnum>(TEnum stat) where TEnum : struct, Enum =>
         IsMember(stat, nameof(GetStatOffset)) ? GetStatOffset(Name(stat)) : 0f;
-    public static void SetStatOffset(string name, float offset) => SetFloat("Stat_Offset_" + name, offset);
+    public static void SetStatOffset(string name, float offset) => Keys.StatOffset[name].Set(offset);
     public static void SetStatOffset<TEnum>(TEnum stat, float offset) where TEnum : struct, Enum
     {
         if (IsMember(stat, nameof(SetStatOffset))) SetStatOffset(Name(stat), offset);
     }
 
-    public static float GetClothPercentage(int cloth) => GetFloat("clothPercentage" + I(cloth), 0f);
-    public static void SetClothPercentage(int cloth, float percentage) => SetFloat("clothPercentage" + I(cloth), percentage);
+    public static float GetClothPercentage(int cloth) => Keys.ClothPercentage[cloth].Get();
+    public static void SetClothPercentage(int cloth, float percentage) => Keys.ClothPercentage[cloth].Set(percentage);
 
-    public static bool IsClothBought(int cloth) => GetInt("cloth" + I(cloth), 0) == 1;
-    public static bool IsClothPassed(int cloth) => GetInt("cloth" + I(cloth), 0) == 1;
-    public static void SetBoughCloth(int cloth, bool bought) => SetInt("cloth" + I(cloth), bought ? 1 : 0);
+    public static bool IsClothBought(int cloth) => Keys.Cloth[cloth].Get() == 1;
+    public static bool IsClothPassed(int cloth) => Keys.Cloth[cloth].Get() == 1;
+    public static void SetBoughCloth(int cloth, bool bought) => Keys.Cloth[cloth].Set(bought ? 1 : 0);
 
     /// <summary>The last outfit won; -1 for none.</summary>
-    public static int GetLastBoughCloth() => GetInt("boughCloth", -1);
-    public static void SetLastBoughCloth(int cloth) => SetInt("boughCloth", cloth);
+    public static int GetLastBoughCloth() => Keys.LastBoughCloth.Get();
+    public static void SetLastBoughCloth(int cloth) => Keys.LastBoughCloth.Set(cloth);
 
-    public static int GetPortalIndex(string portalName) => GetInt(portalName + "PortalIndex", 0);
-    public static void SetPortalIndex(string portalName, int index) => SetInt(portalName + "PortalIndex", index);
+    public static int GetPortalIndex(string portalName) => Keys.PortalIndex[portalName].Get();
+    public static void SetPortalIndex(string portalName, int index) => Keys.PortalIndex[portalName].Set(index);
 
-    public static float GetSoundVolume() => HasKey("soundVolume") ? GetFloat("soundVolume", 1f) : 1f;
-    public static void SetSoundVolume(float volume) => SetFloat("soundVolume", volume);
+    public static float GetSoundVolume() => Keys.SoundVolume.Get();
+    public static void SetSoundVolume(float volume) => Keys.SoundVolume.Set(volume);
 
     /// <summary>Haptics are on unless switched off (absent counts as on).</summary>
-    public static bool GetHapticState() => !HasKey("hapticState") || GetInt("hapticState", 1) == 1;
-    public static void SetHapticState(int state) => SetInt("hapticState", state);
+    public static bool GetHapticState() => Keys.HapticState.Get() == 1;
+    public static void SetHapticState(int state) => Keys.HapticState.Set(state);
 
     // ------------------------------------------------------------------ cards
 
-    public static (int count, int level) GetCardCounter(string key) => (GetInt(key + "count", 0), GetInt(key + "level", 0));
+    public static (int count, int level) GetCardCounter(string key) => (Keys.CardCount[key].Get(), Keys.CardLevel[key].Get());
 
     public static void SetCardCounter(string key, int count, int level)
     {
-        SetInt(key + "count", count);
-        SetInt(key + "level", level);
+        Keys.CardCount[key].Set(count);
+        Keys.CardLevel[key].Set(level);
     }
 
-    public static int GetCardWatchedRewardedCount(string key) => GetInt("_watchedRewardedFor_" + key, 0);
-    public static void SetCardWatchedRewardedCount(string key, int count) => SetInt("_watchedRewardedFor_" + key, count);
+    public static int GetCardWatchedRewardedCount(string key) => Keys.CardWatchedRewarded[key].Get();
+    public static void SetCardWatchedRewardedCount(string key, int count) => Keys.CardWatchedRewarded[key].Set(count);
 
     // ------------------------------------------------------------------ PVP
 
-    public static int GetPVPLeague() => GetInt("PVPLeague", 0);
-    public static void SetPVPLeague(int league) => SetInt("PVPLeague", league);
+    public static int GetPVPLeague() => Keys.PVPLeague.Get();
+    public static void SetPVPLeague(int league) => Keys.PVPLeague.Set(league);
 
     /// <summary>-1 until the player is ranked.</summary>
-    public static int GetPVPRank() => GetInt("PVPRank", -1);
-    public static void SetPVPRank(int rank) => SetInt("PVPRank", rank);
+    public static int GetPVPRank() => Keys.PVPRank.Get();
+    public static void SetPVPRank(int rank) => Keys.PVPRank.Set(rank);
 
     /// <summary>-1 before the first fight; never negative once set.</summary>
-    public static int GetPVPCup() => GetInt("PVPCup", -1);
-    public static void SetPVPCup(int cups) => SetInt("PVPCup", Math.Max(cups, 0));
+    public static int GetPVPCup() => Keys.PVPCup.Get();
+    public static void SetPVPCup(int cups) => Keys.PVPCup.Set(Math.Max(cups, 0));
 
-    public static bool IsLeagueRewardTaken(int league) => GetInt(string.Format(CultureInfo.InvariantCulture, "LeagueRewardTaken{0}", league), 0) == 1;
-    public static void SetLeagueRewardTaken(int league) => SetInt(string.Format(CultureInfo.InvariantCulture, "LeagueRewardTaken{0}", league), 1);
+    public static bool IsLeagueRewardTaken(int league) => Keys.LeagueRewardTaken[league].Get() == 1;
+    public static void SetLeagueRewardTaken(int league) => Keys.LeagueRewardTaken[league].Set(1);
 
-    public static int GetOfflineFightCount(int index) => GetInt(string.Format(CultureInfo.InvariantCulture, "offlineFightCount{0}", index), 0);
-    public static void SetOfflineFightCount(int index, int count) => SetInt(string.Format(CultureInfo.InvariantCulture, "offlineFightCount{0}", index), count);
+    public static int GetOfflineFightCount(int index) => Keys.OfflineFightCount[index].Get();
+    public static void SetOfflineFightCount(int index, int count) => Keys.OfflineFightCount[index].Set(count);
 
     /// <summary>
     /// The recorded away-fights: results and their times (kind unspecified, as recorded), or none
@@ -274,14 +273,14 @@ public static class SaveLoadManager
     /// </summary>
     public static (int[] results, DateTime[] times)? GetOfflineFights()
     {
-        var resultsText = GetString("offlineFights", "");
+        var resultsText = Keys.OfflineFights.Get();
         if (resultsText.Length == 0) return null;
-        var timesText = GetString("offlineFightTimes", "");
+        var timesText = Keys.OfflineFightTimes.Get();
         var resultParts = resultsText.Split(',');
         var timeParts = timesText.Split(',');
         if (resultParts.Length != timeParts.Length)
         {
-            ReportDamaged("offlineFights", resultsText + " / " + timesText, "no away-fights");
+            ReportDamaged(Keys.OfflineFights.Text, resultsText + " / " + timesText, "no away-fights");
             return null;
         }
         var results = new int[resultParts.Length];
@@ -292,7 +291,7 @@ public static class SaveLoadManager
                 || !long.TryParse(timeParts[i], NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)
                 || ticks > DateTime.MaxValue.Ticks)
             {
-                ReportDamaged("offlineFights", resultsText + " / " + timesText, "no away-fights");
+                ReportDamaged(Keys.OfflineFights.Text, resultsText + " / " + timesText, "no away-fights");
                 return null;
             }
             times[i] = new DateTime(ticks, DateTimeKind.Unspecified);
@@ -316,18 +315,18 @@ public static class SaveLoadManager
             r.Append(results[i].ToString(CultureInfo.InvariantCulture));
             t.Append(times[i].Ticks.ToString(CultureInfo.InvariantCulture));
         }
-        SetString("offlineFights", r.ToString());
-        SetString("offlineFightTimes", t.ToString());
+        Keys.OfflineFights.Set(r.ToString());
+        Keys.OfflineFightTimes.Set(t.ToString());
     }
 
-    public static void ResetOfflineFights() => SetString("offlineFights", "");
+    public static void ResetOfflineFights() => Keys.OfflineFights.Set("");
 
     // ------------------------------------------------------------------ keys of the save format that nothing in the game uses today
 
     /// <summary>The saved flying punches, or none when empty, absent or damaged.</summary>
     public static int[]? GetFlyingPunches()
     {
-        var text = GetString("FlyingPunches", "");
+        var text = Keys.FlyingPunches.Get();
         if (text.Length == 0) return null;
         var parts = text.Split(',');
         var values = new int[parts.Length];
@@ -335,7 +334,7 @@ public static class SaveLoadManager
         {
             if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
             {
-                ReportDamaged("FlyingPunches", text, "none");
+                ReportDamaged(Keys.FlyingPunches.Text, text, "none");
                 return null;
             }
         }
@@ -343,128 +342,124 @@ public static class SaveLoadManager
     }
 
     public static void SetFlyingPunches(IEnumerable<int> punches) =>
-        SetString("FlyingPunches", string.Join(",", (punches ?? []).Select(p => p.ToString(CultureInfo.InvariantCulture))));
+        Keys.FlyingPunches.Set(string.Join(",", (punches ?? []).Select(p => p.ToString(CultureInfo.InvariantCulture))));
 
-    static string QuestAmountKey(string name, bool daily) => (daily ? "daily_quest_" : "_quest_") + name + "_amount";
+    static FloatKey QuestAmount(string name, bool daily) => (daily ? Keys.DailyQuestAmount : Keys.QuestAmount)[name];
 
     public static (float amount, int level) GetQuestItem(string name, bool daily) =>
-        (GetFloat(QuestAmountKey(name, daily), 0f), GetInt("_quest_" + name + "_level", 0));
+        (QuestAmount(name, daily).Get(), Keys.QuestLevel[name].Get());
 
     public static void SetQuestItem(string name, float amount, int level, bool daily)
     {
-        SetFloat(QuestAmountKey(name, daily), amount);
-        SetInt("_quest_" + name + "_level", level);
+        QuestAmount(name, daily).Set(amount);
+        Keys.QuestLevel[name].Set(level);
     }
 
-    static string QuestKey(int index, bool bonus) => string.Format(CultureInfo.InvariantCulture, bonus ? "bonus_quest_{0}" : "quest_{0}", index);
+    static IntKey QuestCompleted(int index, bool bonus) => (bonus ? Keys.BonusQuestCompleted : Keys.QuestCompleted)[index];
 
-    public static bool IsQuestCompleted(int index, bool bonus) => GetInt(QuestKey(index, bonus), 0) == 1;
-    public static void SetQuestIsCompleted(int index, int completed, bool bonus) => SetInt(QuestKey(index, bonus), completed);
+    public static bool IsQuestCompleted(int index, bool bonus) => QuestCompleted(index, bonus).Get() == 1;
+    public static void SetQuestIsCompleted(int index, int completed, bool bonus) => QuestCompleted(index, bonus).Set(completed);
 
     /// <summary>A saved time stamp; -1 when absent or damaged.</summary>
-    public static long GetTime(string key) => GetLong("_" + key + "_time", -1);
-    public static void SetTime(long time, string key) => SetLong("_" + key + "_time", time);
+    public static long GetTime(string key) => Keys.Time[key].Get();
+    public static void SetTime(long time, string key) => Keys.Time[key].Set(time);
 
-    public static int GetDay(string key) => GetInt("_dayCount" + key, -1);
-    public static void SetDay(int day, string key) => SetInt("_dayCount" + key, day);
+    public static int GetDay(string key) => Keys.Day[key].Get();
+    public static void SetDay(int day, string key) => Keys.Day[key].Set(day);
 
     public static (int count, int rewardCount, int level) GetRaid(string key) =>
-        (GetInt(key + "countRaid", -1), GetInt(key + "rewcountRaid", -1), GetInt(key + "levelRaid", 0));
+        (Keys.RaidCount[key].Get(), Keys.RaidRewardCount[key].Get(), Keys.RaidLevel[key].Get());
 
     public static void SetRaid(string key, int count, int rewardCount, int level)
     {
-        SetInt(key + "countRaid", count);
-        SetInt(key + "rewcountRaid", rewardCount);
-        SetInt(key + "levelRaid", level);
+        Keys.RaidCount[key].Set(count);
+        Keys.RaidRewardCount[key].Set(rewardCount);
+        Keys.RaidLevel[key].Set(level);
     }
 
-    public static int GetTutorial() => GetInt("_tutorial", 0);
-    public static void SetTutorial(int step) => SetInt("_tutorial", step);
-    public static bool GetTutorial(string name) => GetInt("_tutorial" + name, 0) == 1;
-    public static void SetTutorial(string name, int state) => SetInt("_tutorial" + name, state);
+    public static int GetTutorial() => Keys.Tutorial.Get();
+    public static void SetTutorial(int step) => Keys.Tutorial.Set(step);
+    public static bool GetTutorial(string name) => Keys.NamedTutorial[name].Get() == 1;
+    public static void SetTutorial(string name, int state) => Keys.NamedTutorial[name].Set(state);
 
-    public static float GetHP() => GetFloat("_hp", -1f);
-    public static void SetHP(float hp) => SetFloat("_hp", hp);
+    public static float GetHP() => Keys.HP.Get();
+    public static void SetHP(float hp) => Keys.HP.Set(hp);
 
-    public static int GetPurchaseUnit(string key) => GetInt("_purchaseUnit_" + key, 0);
-    public static void SetPurchaseUnit(string key, int unit) => SetInt("_purchaseUnit_" + key, unit);
+    public static int GetPurchaseUnit(string key) => Keys.PurchaseUnit[key].Get();
+    public static void SetPurchaseUnit(string key, int unit) => Keys.PurchaseUnit[key].Set(unit);
 
-    public static bool IsUnlocked(string key) => HasKey("is_object_unlocked_" + key);
-    public static void SetUnlocked(string key) => SetInt("is_object_unlocked_" + key, 1);
+    public static bool IsUnlocked(string key) => Keys.Unlocked[key].Has();
+    public static void SetUnlocked(string key) => Keys.Unlocked[key].Set(1);
 
-    public static bool GetAutoMerge() => GetInt("autoMerge", 0) == 1;
-    public static void SetAutoMerge(int state) => SetInt("autoMerge", state);
+    public static bool GetAutoMerge() => Keys.AutoMerge.Get() == 1;
+    public static void SetAutoMerge(int state) => Keys.AutoMerge.Set(state);
 
     public static void GetStats(out int level, out float xp)
     {
-        level = GetInt("playerLevel", 1);
-        xp = GetFloat("playerXP", 0f);
+        level = Keys.PlayerLevel.Get();
+        xp = Keys.PlayerXP.Get();
     }
 
     public static void SetPlayerStats(int level, float xp)
     {
-        SetInt("playerLevel", level);
-        SetFloat("playerXP", xp);
+        Keys.PlayerLevel.Set(level);
+        Keys.PlayerXP.Set(xp);
     }
 
-    public static int GetWave() => GetInt("_wave", 0);
-    public static void SetWave(int wave) => SetInt("_wave", wave);
+    public static int GetWave() => Keys.Wave.Get();
+    public static void SetWave(int wave) => Keys.Wave.Set(wave);
 
-    public static (int level, long price) GetPurchasable(int id) =>
-        (GetInt(string.Format(CultureInfo.InvariantCulture, "_purchasable_{0}", id), 0),
-         GetLong(string.Format(CultureInfo.InvariantCulture, "_purchasablePrice_{0}", id), -1));
+    public static (int level, long price) GetPurchasable(int id) => (Keys.Purchasable[id].Get(), Keys.PurchasablePrice[id].Get());
 
     public static void SetPurchasable(int id, int level, long price)
     {
-        SetInt(string.Format(CultureInfo.InvariantCulture, "_purchasable_{0}", id), level);
-        SetLong(string.Format(CultureInfo.InvariantCulture, "_purchasablePrice_{0}", id), price);
+        Keys.Purchasable[id].Set(level);
+        Keys.PurchasablePrice[id].Set(price);
     }
 
-    public static int GetBuff(string name) => GetInt("Buff_" + name, 0);
-    public static void SetBuff(string name, int value) => SetInt("Buff_" + name, value);
+    public static int GetBuff(string name) => Keys.Buff[name].Get();
+    public static void SetBuff(string name, int value) => Keys.Buff[name].Set(value);
 
     /// <summary>Ids 0, 1 and 2 are saved as "incremental1" to "incremental3"; any other id reads 0.</summary>
-    public static int GetIncrementalLevel(int id) => id is >= 0 and <= 2 ? GetInt("incremental" + I(id + 1), 0) : 0;
+    public static int GetIncrementalLevel(int id) => id is >= 0 and <= 2 ? Keys.Incremental[id + 1].Get() : 0;
 
     public static void IncreaseIncrementalLevel(int id)
     {
-        if (id is < 0 or > 2) return;
-        SetInt("incremental" + I(id + 1), Add(GetIncrementalLevel(id), 1));
+        if (id is >= 0 and <= 2) Keys.Incremental[id + 1].Increase();
     }
 
     public static int GetRewardIndex<TEnum>(TEnum kind) where TEnum : struct, Enum =>
-        IsMember(kind, nameof(GetRewardIndex)) ? GetInt(string.Format(CultureInfo.InvariantCulture, "{0}RewardIndex", Name(kind)), 0) : 0;
+        IsMember(kind, nameof(GetRewardIndex)) ? Keys.RewardIndex[Name(kind)].Get() : 0;
 
     public static void IncreaseRewardIndex<TEnum>(TEnum kind) where TEnum : struct, Enum
     {
-        if (IsMember(kind, nameof(IncreaseRewardIndex)))
-            SetInt(string.Format(CultureInfo.InvariantCulture, "{0}RewardIndex", Name(kind)), Add(GetRewardIndex(kind), 1));
+        if (IsMember(kind, nameof(IncreaseRewardIndex))) Keys.RewardIndex[Name(kind)].Increase();
     }
 
     /// <summary>The saved date, or none when no day is saved or the saved parts make no date.</summary>
     public static DateTime? GetNextDay()
     {
-        int day = GetInt("next_day", -1);
-        if (day == -1) return null;
-        int month = GetInt("next_month", 0), year = GetInt("next_year", 0);
+        int day = Keys.NextDay.Get();
+        if (day == Keys.NextDay.Absent) return null;
+        int month = Keys.NextMonth.Get(), year = Keys.NextYear.Get();
         try { return new DateTime(year, month, day); }
         catch (ArgumentOutOfRangeException)
         {
-            ReportDamaged("next_day", I(year) + "-" + I(month) + "-" + I(day), "no date");
+            ReportDamaged(Keys.NextDay.Text, I(year) + "-" + I(month) + "-" + I(day), "no date");
             return null;
         }
     }
 
     public static void SetNextDay(DateTime date)
     {
-        SetInt("next_day", date.Day);
-        SetInt("next_month", date.Month);
-        SetInt("next_year", date.Year);
+        Keys.NextDay.Set(date.Day);
+        Keys.NextMonth.Set(date.Month);
+        Keys.NextYear.Set(date.Year);
     }
 
-    public static int GetPvpRewardCount() => GetInt("pvpRewardCount", -1);
-    public static void SetPvpRewardCount(int count) => SetInt("pvpRewardCount", count);
+    public static int GetPvpRewardCount() => Keys.PvpRewardCount.Get();
+    public static void SetPvpRewardCount(int count) => Keys.PvpRewardCount.Set(count);
 
-    public static int GetBossKilledCount() => GetInt("bossKilled", 0);
-    public static void IncreaseBossKilledCount() => SetInt("bossKilled", Add(GetBossKilledCount(), 1));
+    public static int GetBossKilledCount() => Keys.BossKilled.Get();
+    public static void IncreaseBossKilledCount() => Keys.BossKilled.Increase();
 }

@@ -17,16 +17,7 @@ public static class ObrixAndroid
     {
         if (obrixController != null || _creationTried) return;
         _creationTried = true;
-        try
-        {
-            currentActivity = PhoneServices.CurrentActivity;
-            obrixController = NativePlugins.CreatePublisherController(currentActivity);
-        }
-        catch (Exception e)
-        {
-            obrixController = null;
-            ObrixLog.LogError(Tag, "Native controller could not be created: " + e.Message, false);
-        }
+        obrixController = NativeBridge.Create(Tag, NativePlugins.CreatePublisherController, out currentActivity);
     }
 
     internal static void ResetForTests()
@@ -45,22 +36,14 @@ public static class ObrixAndroid
             return;
         }
         Init();
-        if (obrixController == null) return;
-        try { obrixController.OpenUrlInWebView(url); }
-        catch (Exception e) { ObrixLog.LogError(Tag, "openURLInWebView failed: " + e.Message, false); }
+        NativeBridge.Call(Tag, "openURLInWebView", obrixController, c => { c.OpenUrlInWebView(url); return true; }, false);
     }
 
     /// <summary>The device locale from the native controller; empty when it gives none.</summary>
     public static string GetLocale()
     {
         Init();
-        if (obrixController == null) return "";
-        try { return obrixController.GetLocale() ?? ""; }
-        catch (Exception e)
-        {
-            ObrixLog.LogError(Tag, "getLocale failed: " + e.Message, false);
-            return "";
-        }
+        return NativeBridge.Call(Tag, "getLocale", obrixController, c => c.GetLocale() ?? "", "");
     }
 }
 
@@ -76,16 +59,7 @@ public static class VantorAdsAndroid
     public static void Init()
     {
         if (vantorAdsAndroidController != null) return;
-        try
-        {
-            currentActivity = PhoneServices.CurrentActivity;
-            vantorAdsAndroidController = NativePlugins.CreateAdsController(currentActivity);
-        }
-        catch (Exception e)
-        {
-            vantorAdsAndroidController = null;
-            ObrixLog.LogError(Tag, "Native controller could not be created: " + e.Message, false);
-        }
+        vantorAdsAndroidController = NativeBridge.Create(Tag, NativePlugins.CreateAdsController, out currentActivity);
     }
 
     internal static void ResetForTests()
@@ -102,11 +76,36 @@ public static class VantorAdsAndroid
             ObrixLog.LogError(Tag, "ConvertDpToPixel called before Init; returning the value unconverted", false);
             return dp;
         }
-        try { return vantorAdsAndroidController.ConvertDpToPixel(dp); }
+        return NativeBridge.Call(Tag, "convertDpToPixel", vantorAdsAndroidController, c => c.ConvertDpToPixel(dp), dp);
+    }
+}
+
+/// <summary>What the two native plugins share: making a controller, and calls that never fail their caller.</summary>
+static class NativeBridge
+{
+    /// <summary>A controller for the current activity; a failure is logged and gives none.</summary>
+    internal static T? Create<T>(string tag, Func<object, T> create, out object? activity) where T : class
+    {
+        var current = PhoneServices.CurrentActivity;
+        activity = current;
+        try { return create(current); }
         catch (Exception e)
         {
-            ObrixLog.LogError(Tag, "convertDpToPixel failed: " + e.Message, false);
-            return dp;
+            ObrixLog.LogError(tag, "Native controller could not be created: " + e.Message, false);
+            return null;
+        }
+    }
+
+    /// <summary>One call into the controller; without one, or when it throws (logged), the fallback.</summary>
+    internal static TResult Call<TController, TResult>(string tag, string name, TController? controller,
+        Func<TController, TResult> call, TResult fallback) where TController : class
+    {
+        if (controller == null) return fallback;
+        try { return call(controller); }
+        catch (Exception e)
+        {
+            ObrixLog.LogError(tag, name + " failed: " + e.Message, false);
+            return fallback;
         }
     }
 }

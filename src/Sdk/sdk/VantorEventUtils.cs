@@ -72,36 +72,31 @@ public sealed class VantorEventUtils
         _dynamicEvents = events?.Where(e => e != null).ToList() ?? new List<Events>();
 
     /// <summary>One interstitial watched; the 10-, 25- and 50-milestones go out with the watch after them.</summary>
-    public void SendInterstitialEvents()
-    {
-        var meta = MetaDataUtils.GetInstance();
-        int n = meta.GetTotalInterstitialCount();
-        var token = n switch
-        {
-            10 => AttributionTokens.FullScreenWatched_10,
-            25 => AttributionTokens.FullScreenWatched_25,
-            50 => AttributionTokens.FullScreenWatched_50,
-            _ => "",
-        };
-        meta.IncrementByOne(MetaDataUtils.InterstitialWatchCounterKey);
-        meta.IncrementByOne(SessionInterstitialCounterKey);
-        SendToken(token);
-    }
+    public void SendInterstitialEvents() =>
+        SendWatchEvents(MetaDataUtils.InterstitialWatchCounterKey, SessionInterstitialCounterKey,
+            AttributionTokens.FullScreenWatched_10, AttributionTokens.FullScreenWatched_25, AttributionTokens.FullScreenWatched_50);
 
-    /// <summary>One rewarded ad watched.</summary>
-    public void SendRewardedEvents()
+    /// <summary>One rewarded ad watched, with the same milestones as the interstitials.</summary>
+    public void SendRewardedEvents() =>
+        SendWatchEvents(MetaDataUtils.RewardedWatchCounterKey, SessionRewardedCounterKey,
+            AttributionTokens.RewardedWatched_10, AttributionTokens.RewardedWatched_25, AttributionTokens.RewardedWatched_50);
+
+    /// <summary>
+    /// One watch of an ad format: the total before this watch picks the milestone token, then the
+    /// total and the session counters grow, then the token goes out.
+    /// </summary>
+    void SendWatchEvents(string totalKey, string sessionKey, string token10, string token25, string token50)
     {
         var meta = MetaDataUtils.GetInstance();
-        int n = meta.GetTotalRewardedCount();
-        var token = n switch
+        var token = meta.GetInt(totalKey) switch
         {
-            10 => AttributionTokens.RewardedWatched_10,
-            25 => AttributionTokens.RewardedWatched_25,
-            50 => AttributionTokens.RewardedWatched_50,
+            10 => token10,
+            25 => token25,
+            50 => token50,
             _ => "",
         };
-        meta.IncrementByOne(MetaDataUtils.RewardedWatchCounterKey);
-        meta.IncrementByOne(SessionRewardedCounterKey);
+        meta.IncrementByOne(totalKey);
+        meta.IncrementByOne(sessionKey);
         SendToken(token);
     }
 
