@@ -85,6 +85,12 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     static string? _cpuModel;
     static bool _cpuRead;
 
+    internal static void ResetForTests()
+    {
+        _cpuModel = null;
+        _cpuRead = false;
+    }
+
     static string? ReadCpuModel()
     {
         if (_cpuRead) return _cpuModel;

@@ -69,7 +69,7 @@ public static class PhoneServices
     public static object CurrentActivity { get; set; } = new DesktopActivity();
 
     /// <summary>Back to the desktop behaviours (between tests).</summary>
-    public static void Reset()
+    internal static void ResetForTests()
     {
         _attribution = null;
         _analytics = null;

@@ -7,18 +7,15 @@ namespace Knockforge.Game.Tests;
 public sealed class AudioManagerTests : IDisposable
 {
     const float Frame = 1f / 60f;
-    readonly Runtime _rt;
+    readonly FoundationHost _host = new();
     readonly AudioManager _am;
-    readonly List<string> _warnings = new();
-    readonly IDisposable _sink;
+
+    Runtime _rt => _host.Rt;
+    List<string> Warnings => _host.Logs.Lines(LogLevel.Warning);
 
     public AudioManagerTests()
     {
-        Log.ConsoleEnabled = false;
-        AudioManager.ResetForTests();
         Rand.Seed(42);
-        _rt = new Runtime(new ManualClock(), new ScriptedInput());
-        _sink = Log.AddSink(e => { if (e.Level >= LogLevel.Warning) _warnings.Add(e.Message); });
         _am = AudioManager.AddTo(new SceneObject(_rt, "Audio", null),
         [
             new Sound("punch", ClipSynth.Punch(), volume: 0.8f),
@@ -30,12 +27,7 @@ public sealed class AudioManagerTests : IDisposable
         _rt.Step(Frame);
     }
 
-    public void Dispose()
-    {
-        _sink.Dispose();
-        AudioManager.ResetForTests();
-        _rt.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     Sound S(string name) => _am.sounds.First(s => s.name == name);
     AudioSource Src(string name) => S(name).source!;
@@ -105,7 +97,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("FadeOut")]
     public void Unknown_name_logs_and_does_nothing(string operation)
     {
-        _warnings.Clear();
+        _host.Logs.Clear();
         switch (operation)
         {
             case "Play": _am.Play("nope", 0.2f); break;
@@ -114,7 +106,7 @@ public sealed class AudioManagerTests : IDisposable
             case "FadeOut": _am.FadeOut("nope"); break;
         }
         Steps(10);
-        Assert.Equal(new[] { "ses yok : nope" }, _warnings);
+        Assert.Equal(new[] { "ses yok : nope" }, Warnings);
         Assert.All(_am.sounds, s => Assert.False(s.source!.IsPlaying));
         Assert.All(_am.sounds, s => Assert.Equal(s.volume, s.source!.Volume));
     }
@@ -235,9 +227,9 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Named_background_first_time_reports_the_empty_current_one()
     {
-        _warnings.Clear();
+        _host.Logs.Clear();
         _am.setBackgroundSound(false, "bossMusic");
-        Assert.Equal(new[] { "ses yok : " }, _warnings);
+        Assert.Equal(new[] { "ses yok : " }, Warnings);
         Assert.True(Src("bossMusic").IsPlaying);
     }
 

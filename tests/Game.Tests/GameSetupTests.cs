@@ -8,12 +8,7 @@ public sealed class GameSetupTests : IDisposable
 {
     readonly FoundationHost _host = new();
 
-    public void Dispose()
-    {
-        VantorTime.ResetForTests();
-        if (ObrixCore.Instance is { IsAlive: true } core) _host.Rt.DestroyNow(core.SceneObject);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Register_wires_the_build_list_the_adapters_and_the_server_clock_before_the_first_frame()
@@ -31,6 +26,6 @@ public sealed class GameSetupTests : IDisposable
         Assert.IsType<PlatformConsentAdapter>(core.consentPlatformAdapter);
         Assert.Single(core.adapters.OfType<VantorObrixManager>());
         Assert.True(VantorTime.Instance is { IsAlive: true }, "the server clock was not made");
-        Assert.Equal(0, _host.Count("Check scene loading order", LogLevel.Warning));
+        Assert.Equal(0, _host.Logs.CountAtLeast("Check scene loading order", LogLevel.Warning));
     }
 }

@@ -3,16 +3,6 @@ using Zemka.Helpers;
 
 namespace Knockforge.Game.Tests;
 
-/// <summary>Sets the current culture for a test and puts the previous one back.</summary>
-sealed class CultureScope : IDisposable
-{
-    readonly CultureInfo _previous = CultureInfo.CurrentCulture;
-
-    public CultureScope(string name) => CultureInfo.CurrentCulture = name.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(name);
-
-    public void Dispose() => CultureInfo.CurrentCulture = _previous;
-}
-
 public class NumberExtensionsTests
 {
     [Theory]

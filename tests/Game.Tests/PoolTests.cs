@@ -22,9 +22,9 @@ sealed class PooledShot : Behaviour, IPooledObject
 
 public class PoolTests
 {
-    static UtilityRig Rig()
+    static FoundationHost Rig()
     {
-        var rig = new UtilityRig();
+        var rig = new FoundationHost();
         var rt = rig.Rt;
         rt.Templates.Register("coin", parent =>
         {
@@ -44,7 +44,7 @@ public class PoolTests
     }
 
     /// <summary>Game time moves in quarter seconds, which add up exactly.</summary>
-    static void Advance(UtilityRig rig, float seconds)
+    static void Advance(FoundationHost rig, float seconds)
     {
         for (int i = 0, n = (int)MathF.Round(seconds / 0.25f); i < n; i++) rig.Step(0.25f);
     }
@@ -208,12 +208,12 @@ public class PoolTests
 
         pool.SetObjectAvailable(stranger);
         Assert.True(pool.Items[0].isInUse);
-        Assert.Contains(rig.Warnings, w => w.StartsWith("[Pool]") && w.Contains("does not hold"));
+        Assert.Contains(rig.Logs.Lines(LogLevel.Warning), w => w.StartsWith("[Pool]") && w.Contains("does not hold"));
 
         var wrong = new Pool<PooledCoin>("bare", false, 0f);
         Assert.Null(wrong.GetAvailableObject());
         Assert.Equal(0, wrong.Count);
-        Assert.Contains(rig.Warnings, w => w.Contains("'bare' has no PooledCoin"));
+        Assert.Contains(rig.Logs.Lines(LogLevel.Warning), w => w.Contains("'bare' has no PooledCoin"));
         Assert.Same(mine, pool.Items[0].value);
     }
 

@@ -252,7 +252,7 @@ public sealed class RemoteHelperTests : IDisposable
         Assert.Equal(("", 9, 3), (unnamed.name, unnamed.cup, unnamed.playerCount));
         var bot = _remote.GetPVPStatSerializer(0);
         Assert.Equal((3f, 0f, 7f, 0f), (bot.damage, bot.rate, bot.hp, bot.playerHP));
-        Assert.Empty(_host.Lines(LogLevel.Warning));
+        Assert.Empty(_host.Logs.Lines(LogLevel.Warning));
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class RemoteHelperTests : IDisposable
         Assert.Null(_remote.GetIAPQuantities("money2_knockforge"));
         Assert.Empty(_remote.GetOfflinePVPFightTimes());
         Assert.Equal((2, 10), _remote.GetRateUsOption());
-        Assert.Empty(_host.Lines(LogLevel.Warning));
+        Assert.Empty(_host.Logs.Lines(LogLevel.Warning));
     }
 
     [Theory]
@@ -338,7 +338,7 @@ public sealed class RemoteHelperTests : IDisposable
 
         Assert.Equal(builtIn, read(_remote));
         Assert.Equal(builtIn, read(_remote));
-        var warning = Assert.Single(_host.Lines(LogLevel.Warning));
+        var warning = Assert.Single(_host.Logs.Lines(LogLevel.Warning));
         Assert.Contains("\"" + key + "\"", warning, StringComparison.Ordinal);
     }
 
@@ -349,14 +349,14 @@ public sealed class RemoteHelperTests : IDisposable
         _remote.GetPVPLeagueCount();
         _host.Remote["PVPLeagues"] = "{0:";
         _remote.GetPVPLeagueCount();
-        Assert.Equal(2, _host.Lines(LogLevel.Warning).Count);
+        Assert.Equal(2, _host.Logs.Lines(LogLevel.Warning).Count);
     }
 
     [Fact]
     public void An_index_past_every_list_gives_the_absent_value_with_an_error()
     {
         Assert.Equal(1f, _remote.GetFlyingPunchAttackDamageByIndex(53));
-        Assert.Single(_host.Lines(LogLevel.Error));
+        Assert.Single(_host.Logs.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -364,7 +364,7 @@ public sealed class RemoteHelperTests : IDisposable
     {
         Assert.Equal(10f, _remote.GetMaxHP((MaxHpConstantsEnum)99));
         Assert.Equal(15f, _remote.GetHPDividerByType((HpDividerType)(-1)));
-        Assert.Equal(2, _host.Lines(LogLevel.Warning).Count);
+        Assert.Equal(2, _host.Logs.Lines(LogLevel.Warning).Count);
     }
 
     [Fact]

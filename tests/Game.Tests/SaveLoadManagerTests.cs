@@ -7,63 +7,6 @@ using Knockforge.Sdk;
 
 namespace Knockforge.Game.Tests;
 
-/// <summary>
-/// A fresh game process for the foundation tests: a new runtime with a manual clock and
-/// in-memory prefs, an empty remote configuration, the foundation statics reset, the log captured.
-/// </summary>
-sealed class FoundationHost : IDisposable
-{
-    public const float Frame = 1f / 60f;
-
-    readonly IDisposable _sink;
-    readonly List<LogEntry> _log = new();
-
-    public ManualClock Clock { get; } = new();
-    public Runtime Rt { get; }
-
-    public FoundationHost(string appVersion = "1.0.0")
-    {
-        Log.ConsoleEnabled = false;
-        ResetStatics();
-        PhoneServices.Device = new FakeDeviceInfo { AppVersion = appVersion };
-        Rt = new Runtime(Clock, new ScriptedInput());
-        _sink = Log.AddSink(e => { lock (_log) _log.Add(e); });
-    }
-
-    static void ResetStatics()
-    {
-        SaveLoadManager.ResetForTests();
-        RemoteHelper.ResetForTests();
-        SceneLoader.ResetForTests();
-        AsyncOperands.AsyncOperandOwner.ResetForTests();
-        AudioManager.ResetForTests();
-        RemoteConfig.GetInstance().variables.Clear();
-        PhoneServices.Reset();
-    }
-
-    public Dictionary<string, string?> Remote => RemoteConfig.GetInstance().variables;
-
-    public List<string> Lines(LogLevel atLeast)
-    {
-        lock (_log) return _log.Where(e => e.Level >= atLeast).Select(e => e.Message).ToList();
-    }
-
-    public int Count(string text, LogLevel atLeast = LogLevel.Debug) =>
-        Lines(atLeast).Count(l => l.Contains(text, StringComparison.Ordinal));
-
-    public void ClearLog()
-    {
-        lock (_log) _log.Clear();
-    }
-
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Rt.Dispose();
-        ResetStatics();
-    }
-}
-
 public sealed class SaveLoadManagerTests : IDisposable
 {
     // Stand-ins with the member names of the game's enumerations (the save keys use the names).
@@ -219,7 +162,7 @@ public sealed class SaveLoadManagerTests : IDisposable
         SaveLoadManager.SetOfflineFights([1, 1], [DateTime.Now]);
 
         Assert.False(_host.Rt.Prefs.HasKey("offlineFights"));
-        Assert.Single(_host.Lines(LogLevel.Warning), l => l.Contains("SetOfflineFights", StringComparison.Ordinal));
+        Assert.Single(_host.Logs.Lines(LogLevel.Warning), l => l.Contains("SetOfflineFights", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -236,7 +179,7 @@ public sealed class SaveLoadManagerTests : IDisposable
         long Read() => key.StartsWith("Currency_", StringComparison.Ordinal) ? SaveLoadManager.GetCurrency("Coins") : SaveLoadManager.GetTime("wheel");
         Assert.Equal(expected, Read());
         Assert.Equal(expected, Read());
-        Assert.Equal(1, _host.Count("\"" + key + "\"", LogLevel.Warning));
+        Assert.Equal(1, _host.Logs.CountAtLeast("\"" + key + "\"", LogLevel.Warning));
     }
 
     [Theory]
@@ -251,7 +194,7 @@ public sealed class SaveLoadManagerTests : IDisposable
         _host.Rt.Prefs.SetString("offlineFightTimes", ticks);
 
         Assert.Null(SaveLoadManager.GetOfflineFights());
-        Assert.Equal(1, _host.Count("\"offlineFights\"", LogLevel.Warning));
+        Assert.Equal(1, _host.Logs.CountAtLeast("\"offlineFights\"", LogLevel.Warning));
     }
 
     [Theory]
@@ -263,7 +206,7 @@ public sealed class SaveLoadManagerTests : IDisposable
     {
         _host.Rt.Prefs.SetString("FlyingPunches", stored);
         Assert.Equal(expected, SaveLoadManager.GetFlyingPunches());
-        Assert.Equal(expected == null ? 1 : 0, _host.Count("\"FlyingPunches\"", LogLevel.Warning));
+        Assert.Equal(expected == null ? 1 : 0, _host.Logs.CountAtLeast("\"FlyingPunches\"", LogLevel.Warning));
     }
 
     [Fact]
@@ -436,7 +379,7 @@ public sealed class SaveLoadManagerTests : IDisposable
 
         Assert.Equal(0, SaveLoadManager.GetCurrency((CurrencyTypes)7));
         Assert.Empty(_host.Rt.Prefs.Keys);
-        Assert.True(_host.Lines(LogLevel.Warning).Count >= 2);
+        Assert.True(_host.Logs.Lines(LogLevel.Warning).Count >= 2);
     }
 
     [Fact]
@@ -447,7 +390,7 @@ public sealed class SaveLoadManagerTests : IDisposable
 
         _host.Rt.Prefs.SetInt("next_day", 31);
         Assert.Null(SaveLoadManager.GetNextDay());
-        Assert.Equal(1, _host.Count("\"next_day\"", LogLevel.Warning));
+        Assert.Equal(1, _host.Logs.CountAtLeast("\"next_day\"", LogLevel.Warning));
     }
 
     [Fact]
@@ -456,8 +399,8 @@ public sealed class SaveLoadManagerTests : IDisposable
         SaveLoadManager.SetLastPlayedSceneIndex(12);
         SaveLoadManager.SetLastPlayedPVPSceneIndex(4);
 
-        Assert.Equal(1, _host.Count("lastPlayedSceneIndex = 12"));
-        Assert.Equal(1, _host.Count("lastPlayedPVPSceneIndex = 4"));
+        Assert.Equal(1, _host.Logs.Count("lastPlayedSceneIndex = 12"));
+        Assert.Equal(1, _host.Logs.Count("lastPlayedPVPSceneIndex = 4"));
     }
 
     // ------------------------------------------------------------------ counters at the end of their range

@@ -69,7 +69,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(0, Index);
         Assert.Equal(0, SaveLoadManager.GetFakeLevel());
         // An empty database says which level it was asked for.
-        Assert.Equal(1, _host.Count("Level 0 is not exist.", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.CountAtLeast("Level 0 is not exist.", LogLevel.Error));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         SaveLoadManager.SetLastPlayedSceneIndex(45);
         Start(GameScene);
-        Assert.Equal(1, _host.Count("Level 45 is not exist.", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.CountAtLeast("Level 45 is not exist.", LogLevel.Error));
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class SceneLoaderTests : IDisposable
         var loader = Start(GameScene);
 
         Assert.Same(loader, SceneLoader.Instance);
-        Assert.Equal(0, _host.Count("is not exist."));
+        Assert.Equal(0, _host.Logs.Count("is not exist."));
         Assert.Equal(77, MaxHpConstants.BossMaxHp);
     }
 
@@ -125,7 +125,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.NotNull(SceneLoader.Instance);
         Assert.False(SceneLoader.Instance.isPVP);
         Assert.NotNull(_host.Rt.FindFirst<Knockforge.Engine.Rendering.Camera>());
-        Assert.Equal(1, _host.Count("Level 0 is not exist.", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.CountAtLeast("Level 0 is not exist.", LogLevel.Error));
     }
 
     // ------------------------------------------------------------------ progression
@@ -283,7 +283,7 @@ public sealed class SceneLoaderTests : IDisposable
         var loader = Start(pvp ? PvpScene : GameScene);
 
         Assert.Same(loader, SceneLoader.Instance);
-        Assert.Equal(0, _host.Count("is not exist."));
+        Assert.Equal(0, _host.Logs.Count("is not exist."));
         // The build clamps; the saved progress keeps its value.
         Assert.Equal(saved, pvp ? SaveLoadManager.GetLastPlayedPVPSceneIndex() : Index);
     }
@@ -293,7 +293,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         SaveLoadManager.SetLastPlayedPVPSceneIndex(2);
         var loader = Start(PvpScene);
-        Assert.Equal(1, _host.Count("Level 2 is not exist.", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.CountAtLeast("Level 2 is not exist.", LogLevel.Error));
 
         SaveLoadManager.SetLastPlayedPVPSceneIndex(8);
         Assert.Equal(2, loader.PVPLevelIndex);
@@ -411,7 +411,7 @@ public sealed class SceneLoaderTests : IDisposable
 
         Assert.Equal(GameScene, _host.Rt.Scenes.ActiveIndex);
         Assert.Same(loader, SceneLoader.Instance);
-        Assert.Equal(1, _host.Count("Scene 3 is not in the build list", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.CountAtLeast("Scene 3 is not in the build list", LogLevel.Error));
     }
 
     // ------------------------------------------------------------------ away-fights
@@ -436,7 +436,7 @@ public sealed class SceneLoaderTests : IDisposable
 
         Assert.Equal(PvpScene, _host.Rt.Scenes.ActiveIndex);
         Assert.Null(SceneLoader.Instance);
-        Assert.Equal(0, _host.Count("is not exist."));
+        Assert.Equal(0, _host.Logs.Count("is not exist."));
         Assert.Equal(-1, MaxHpConstants.BossMaxHp);
         // The update migration ran before the redirect.
         Assert.Equal(0, SaveLoadManager.GetAllLevelsPlayedCount());
@@ -444,11 +444,11 @@ public sealed class SceneLoaderTests : IDisposable
         // The results scene's own loader is a PVP one and builds normally; so does the game scene after it.
         _host.Rt.Step(FoundationHost.Frame);
         Assert.NotNull(SceneLoader.Instance);
-        Assert.Equal(1, _host.Count("Level 4 is not exist."));
+        Assert.Equal(1, _host.Logs.Count("Level 4 is not exist."));
         var game = Start(GameScene);
         Assert.Equal(GameScene, _host.Rt.Scenes.ActiveIndex);
         Assert.Same(game, SceneLoader.Instance);
-        Assert.Equal(1, _host.Count("Level 0 is not exist."));
+        Assert.Equal(1, _host.Logs.Count("Level 0 is not exist."));
         Assert.Equal(60, MaxHpConstants.BossMaxHp);
     }
 
@@ -475,8 +475,8 @@ public sealed class SceneLoaderTests : IDisposable
         var loader = Start(GameScene);
 
         Assert.Same(loader, SceneLoader.Instance);
-        Assert.Equal(1, _host.Count("build scene 3 is not in the build list", LogLevel.Warning));
-        Assert.Equal(1, _host.Count("Level 0 is not exist."));
+        Assert.Equal(1, _host.Logs.CountAtLeast("build scene 3 is not in the build list", LogLevel.Warning));
+        Assert.Equal(1, _host.Logs.Count("Level 0 is not exist."));
     }
 
     // ------------------------------------------------------------------ the game scene reloaded for every level
@@ -512,7 +512,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(2, AsyncOperandOwner.Instance!.RunningRoutineCount);
         Assert.Equal(0, completions);
         // The scene's databases are empty, which the loader reports; nothing else may fail.
-        Assert.DoesNotContain(_host.Lines(LogLevel.Error), l => !l.Contains("is not exist.", StringComparison.Ordinal));
+        Assert.DoesNotContain(_host.Logs.Lines(LogLevel.Error), l => !l.Contains("is not exist.", StringComparison.Ordinal));
     }
 
     // ------------------------------------------------------------------ saved level indices from damaged saves
@@ -544,7 +544,7 @@ public sealed class SceneLoaderTests : IDisposable
         var loader = Start(GameScene);
 
         // The database has levels: it builds one rather than saying none exists.
-        Assert.Equal(0, _host.Count("is not exist", LogLevel.Error));
+        Assert.Equal(0, _host.Logs.CountAtLeast("is not exist", LogLevel.Error));
 
         loader.OnLevelComplete();
         Assert.Equal(1, Index);

@@ -1,3 +1,4 @@
+using Knockforge.Engine;
 using Zemka.Helpers;
 
 namespace Knockforge.Game.Tests;
@@ -17,7 +18,7 @@ public class SerializedListTests
     [Fact]
     public void An_absent_key_loads_an_empty_list_that_saves_as_an_empty_array()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var cards = new SerializedList<int>(new List<int> { 1 });
 
         cards.Load(Key);
@@ -26,13 +27,13 @@ public class SerializedListTests
 
         cards.Save(Key);
         Assert.Equal("{\"list\":[]}", rig.Rt.Prefs.GetString(Key));
-        Assert.Empty(rig.Warnings);
+        Assert.Empty(rig.Logs.Lines(LogLevel.Warning));
     }
 
     [Fact]
     public void Integers_round_trip_in_order_as_compact_JSON()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var slots = new SerializedList<int>();
         slots.Add(5);
         slots.Add(-1);
@@ -49,7 +50,7 @@ public class SerializedListTests
     [Fact]
     public void Records_keep_every_field_and_a_missing_member_reads_as_zero()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var levels = new SerializedList<SavedCard>();
         levels.Add(new SavedCard { id = 4, count = 2, level = 1 });
         levels.Add(new SavedCard { id = 9, count = 0, level = 3 });
@@ -68,7 +69,7 @@ public class SerializedListTests
     [Fact]
     public void Numbers_are_written_the_same_whatever_the_device_culture()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         using var _ = new CultureScope("de-DE");
         new SerializedList<float>(new List<float> { 1.5f }).Save(Key);
         Assert.Equal("{\"list\":[1.5]}", rig.Rt.Prefs.GetString(Key));
@@ -86,7 +87,7 @@ public class SerializedListTests
     [InlineData("")]
     public void A_damaged_saved_list_gives_an_empty_list_and_is_logged(string stored)
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         rig.Rt.Prefs.SetString(Key, stored);
 
         var list = new SerializedList<int>(new List<int> { 3 });
@@ -96,7 +97,7 @@ public class SerializedListTests
 
         Assert.Equal(0, list.Count);
         Assert.Equal(0, viaRef.Count);
-        Assert.Equal(2, rig.Warnings.Count(w => w.StartsWith("[SerializedList]") && w.Contains(Key)));
+        Assert.Equal(2, rig.Logs.Lines(LogLevel.Warning).Count(w => w.StartsWith("[SerializedList]") && w.Contains(Key)));
         // Reading never rewrites what was saved.
         Assert.Equal(stored, rig.Rt.Prefs.GetString(Key));
     }
@@ -104,18 +105,18 @@ public class SerializedListTests
     [Fact]
     public void A_value_of_another_kind_under_the_key_counts_as_damaged()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         rig.Rt.Prefs.SetInt(Key, 12);
         var list = new SerializedList<int>();
         list.Load(Key);
         Assert.Equal(0, list.Count);
-        Assert.Contains(rig.Warnings, w => w.Contains(Key));
+        Assert.Contains(rig.Logs.Lines(LogLevel.Warning), w => w.Contains(Key));
     }
 
     [Fact]
     public void A_SerializedArray_has_a_fixed_length_and_refuses_indices_outside_it()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var needed = new SerializedArray<int>(3);
         Assert.Equal(3, needed.Length);
         Assert.Equal(new[] { 0, 0, 0 }, (int[])needed);
@@ -124,7 +125,7 @@ public class SerializedListTests
         needed[3] = 9;
         Assert.Equal(new[] { 0, 0, 8 }, (int[])needed);
         Assert.Equal(0, needed[-1]);
-        Assert.Equal(2, rig.Warnings.Count(w => w.StartsWith("[SerializedArray]")));
+        Assert.Equal(2, rig.Logs.Lines(LogLevel.Warning).Count(w => w.StartsWith("[SerializedArray]")));
         Assert.Equal("System.Int32[]", needed.ToString());
 
         var rows = new[] { new SerializedArray<int>(2), new SerializedArray<int>(4) };
@@ -136,7 +137,7 @@ public class SerializedListTests
     [InlineData("de-DE")]
     public void Saved_lists_of_texts_and_numbers_round_trip_in_any_culture(string culture)
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         using var _ = new CultureScope(culture);
         var texts = new SerializedList<string>(new List<string> { "2024-03-01T10:20:30Z", "Iı", "1,5" });
         texts.Save("texts");
@@ -161,7 +162,7 @@ public class SerializedListTests
     [Fact]
     public void Loading_records_replaces_their_default_lists_instead_of_appending()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var deck = new SerializedList<DeckRecord>(new List<DeckRecord> { new() { id = 3, slots = new() { 4, 5 } } });
         deck.Save("deck");
 

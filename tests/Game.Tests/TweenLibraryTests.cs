@@ -7,40 +7,22 @@ using Knockforge.Engine.UI;
 
 namespace Knockforge.Game.Tests;
 
-/// <summary>A fresh runtime stepped once (so the frame delta is 1/60 s), with a fresh tween host.</summary>
-sealed class TweenWorld : IDisposable
+/// <summary>A fresh process stepped once (so the frame delta is 1/60 s), with its own time scale and random seed.</summary>
+sealed class TweenWorld : HeadlessHost
 {
-    public const float Frame = 1f / 60f;
-    public readonly Runtime Rt;
-
     public TweenWorld(float timeScale = 1f, int seed = 1234)
     {
-        Log.ConsoleEnabled = false;
-        AsyncOperandOwner.ResetForTests();
         Rand.Seed(seed);
-        Rt = new Runtime(new ManualClock(), new ScriptedInput());
         Rt.Time.TimeScale = timeScale;
         Rt.Step(Frame);
-    }
-
-    public void Steps(int n)
-    {
-        for (int i = 0; i < n; i++) Rt.Step(Frame);
     }
 
     /// <summary>Error and warning lines logged while the action ran.</summary>
     public List<string> Problems(Action action)
     {
-        var lines = new List<string>();
-        using var _ = Log.AddSink(e => { if (e.Level >= LogLevel.Warning) lines.Add(e.Message); });
+        using var log = new LogCapture();
         action();
-        return lines;
-    }
-
-    public void Dispose()
-    {
-        AsyncOperandOwner.ResetForTests();
-        Rt.Dispose();
+        return log.Lines(LogLevel.Warning);
     }
 }
 

@@ -9,38 +9,6 @@ using Zemka.Helpers;
 
 namespace Knockforge.Game.Tests;
 
-/// <summary>A fresh headless runtime for the utility, pool and saved-list tests, with the warnings it logs.</summary>
-sealed class UtilityRig : IDisposable
-{
-    public const float Frame = 1f / 60f;
-    public readonly Runtime Rt;
-    readonly List<string> _warnings = new();
-    readonly IDisposable _sink;
-
-    public UtilityRig()
-    {
-        Log.ConsoleEnabled = false;
-        Rt = new Runtime(new ManualClock(), new ScriptedInput());
-        _sink = Log.AddSink(e => { if (e.Level >= LogLevel.Warning) lock (_warnings) _warnings.Add(e.Message); });
-    }
-
-    public IReadOnlyList<string> Warnings { get { lock (_warnings) return _warnings.ToArray(); } }
-
-    public void Step(float dt = Frame) => Rt.Step(dt);
-
-    /// <summary>Steps frames of dt until about this many seconds of real time have passed.</summary>
-    public void StepFor(float seconds, float dt = Frame)
-    {
-        for (int i = 0, n = (int)MathF.Round(seconds / dt); i < n; i++) Rt.Step(dt);
-    }
-
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Rt.Dispose();
-    }
-}
-
 /// <summary>A behaviour that only hosts routines.</summary>
 sealed class RoutineOwner : Behaviour { }
 
@@ -90,7 +58,7 @@ public class UtilityTests
     [Fact]
     public void Canvas_points_are_centred_in_canvas_units()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var canvas = UIFactory.CreateCanvas("hud");
         canvas.ReferenceResolution = new Vector2(270, 480); // half the 540 x 960 screen: 2 px per unit
         Assert.Equal(new Vector3(67.5f, -120f, 0), new Vector3(0.75f, 0.25f, 5).ViewPortToCanvasPoint(canvas));
@@ -106,7 +74,7 @@ public class UtilityTests
     [Fact]
     public void Canvas_to_world_lies_on_the_camera_ray_at_the_depth_distance()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var canvas = UIFactory.CreateCanvas("hud");
         var camObj = new SceneObject("cam");
         camObj.Transform.Position = new Vector3(0, 2, -5);
@@ -126,7 +94,7 @@ public class UtilityTests
     [InlineData(false, "c0,c1")]
     public void ClearChildren_detaches_at_once_and_destroys_at_the_end_of_the_frame(bool fromTop, string kept)
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var parent = new SceneObject("parent");
         var children = Enumerable.Range(0, 5).Select(i => new SceneObject($"c{i}", parent.Transform)).ToArray();
 
@@ -142,7 +110,7 @@ public class UtilityTests
     [Fact]
     public void ClearChildrenImmediate_destroys_at_once_and_a_negative_count_clears_all()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var parent = new SceneObject("parent");
         var children = Enumerable.Range(0, 3).Select(i => new SceneObject($"c{i}", parent.Transform)).ToArray();
 
@@ -155,7 +123,7 @@ public class UtilityTests
     [Fact]
     public void Colour_helpers_replace_one_channel()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var c = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         Assert.Equal(new Color(0.1f, 0.9f, 0.3f, 0.4f), c.SetG(0.9f));
         Assert.Equal(new Color(1, 0, 0, 0.4f), c.ChangeColorExceptA(new Color(1, 0, 0, 1)));
@@ -169,7 +137,7 @@ public class UtilityTests
     [Fact]
     public void Material_colours_are_set_by_index_or_all()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var a = new SceneObject("a").AddComponent<MeshRenderer>();
         a.Materials = [new Material(Color.Black), new Material(Color.Black)];
         var b = new SceneObject("b").AddComponent<MeshRenderer>();
@@ -187,7 +155,7 @@ public class UtilityTests
         Assert.Equal(new Color(0, 0, 0, 0), all[2].Color);
 
         all.ChangeColor(Color.Green, 7);
-        Assert.Contains(rig.Warnings, w => w.Contains("no material 7"));
+        Assert.Contains(rig.Logs.Lines(LogLevel.Warning), w => w.Contains("no material 7"));
         Assert.DoesNotContain(all, m => m.Color == Color.Green);
     }
 
@@ -196,7 +164,7 @@ public class UtilityTests
     [Fact]
     public void Delayed_switches_wait_in_real_time_even_while_paused()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var owner = new SceneObject("owner").AddComponent<RoutineOwner>();
         var target = new SceneObject("target");
         var collider = target.AddComponent<BoxCollider>();
@@ -212,14 +180,14 @@ public class UtilityTests
         renderer.SetEnabledDelayed(false, owner, 0.3f);
         body.SetKinematic(true, owner, 0.3f);
 
-        rig.StepFor(0.25f);
+        rig.Steps(15);
         Assert.True(collider.Enabled && renderer.Enabled && !body.IsKinematic && target.ActiveSelf);
-        rig.StepFor(0.1f);
+        rig.Steps(6);
         Assert.False(collider.Enabled);
         Assert.False(renderer.Enabled);
         Assert.True(body.IsKinematic);
         Assert.True(target.ActiveSelf);
-        rig.StepFor(0.2f);
+        rig.Steps(12);
         Assert.False(target.ActiveSelf);
         Assert.True(shown.ActiveSelf);
         Assert.Equal(0.0, rig.Rt.Time.GameTimeD);
@@ -228,7 +196,7 @@ public class UtilityTests
     [Fact]
     public void A_delayed_switch_does_nothing_when_its_target_or_owner_is_gone()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var owner = new SceneObject("owner").AddComponent<RoutineOwner>();
         var doomed = new SceneObject("doomed");
         doomed.SetActive(false, owner, 0.2f);
@@ -245,12 +213,12 @@ public class UtilityTests
         rig.Rt.Destroy(doomed);
         stoppedOwner.SceneObject.SetActive(false);
         rig.Rt.Destroy(ownerObject);
-        rig.StepFor(0.5f);
+        rig.Steps(30);
 
         Assert.False(doomed.IsAlive);
         Assert.False(hidden.ActiveSelf);
         Assert.False(alsoHidden.ActiveSelf);
-        Assert.Empty(rig.Warnings);
+        Assert.Empty(rig.Logs.Lines(LogLevel.Warning));
     }
 
     // ------------------------------------------------------------------ sight fan
@@ -268,7 +236,7 @@ public class UtilityTests
     [Fact]
     public void The_sight_fan_reports_the_nearest_collider_of_each_ray_in_ray_order()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var left = Box("left", Along(-45, 5), PhysicsLayers.Player);
         var near = Box("near", new Vector3(0, 0, 3), PhysicsLayers.Player);
         Box("far", new Vector3(0, 0, 6), PhysicsLayers.Player);
@@ -288,7 +256,7 @@ public class UtilityTests
     [Fact]
     public void The_sight_fan_counts_a_collider_once_per_ray_and_stops_at_the_buffer_length()
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var wall = Box("wall", new Vector3(0, 0, 4), PhysicsLayers.Player, new Vector3(20, 1, 1));
         var big = new Collider[6];
         Assert.Equal(5, PhysicsExtensions.OverlapSight(Vector3.Zero, Vector3.UnitZ, 10f, 60f, 5, big, Physics.AllLayers));
@@ -327,7 +295,7 @@ public class UtilityTests
     [InlineData(-2, "1,2,3")]
     public void Add_grows_the_array_at_an_index(int index, string expected)
     {
-        using var rig = new UtilityRig();
+        using var rig = new FoundationHost();
         var array = new[] { 1, 2, 3 };
         ArrayExtensions.Add(ref array, 9, index);
         Assert.Equal(expected, string.Join(",", array));

@@ -76,7 +76,6 @@ public sealed class VantorTimeTests : IAsyncLifetime
 {
     static readonly DateTime Device = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    readonly Settings _settingsBefore = Settings.Current;
     FoundationHost _host = null!;
     TimeServer _server = null!;
     ObrixCore _core = null!;
@@ -85,15 +84,11 @@ public sealed class VantorTimeTests : IAsyncLifetime
     {
         _server = await TimeServer.StartAsync();
         _host = new FoundationHost();
-        VantorTime.ResetForTests();
         VantorTime.DeviceUtcNow = static () => Device;
     }
 
     public async Task DisposeAsync()
     {
-        VantorTime.ResetForTests();
-        if (_core != null && _core.IsAlive) _host.Rt.DestroyNow(_core.SceneObject);
-        Settings.Current = _settingsBefore;
         _host.Dispose();
         await _server.DisposeAsync();
     }
@@ -103,8 +98,9 @@ public sealed class VantorTimeTests : IAsyncLifetime
     /// <summary>Starts the "process": the loader scene with the SDK core, and the clock's start-up hook.</summary>
     VantorTime Launch(bool withHost = true)
     {
-        var settings = withHost ? "{\"publisher_host\": \"" + _server.Url + "/\"}" : "{}";
-        Settings.Current = Settings.FromJson(settings, _ => null);
+        var settings = new Dictionary<string, string>();
+        if (withHost) settings["publisher_host"] = _server.Url + "/";
+        Settings.Current = HeadlessHost.SettingsFrom(settings);
         Rt.Scenes.Register(0, "Loader", rt => new SceneObject(rt, "ObrixCore").AddComponent<ObrixCore>());
         Rt.Scenes.Register(1, "Game", _ => { });
         VantorTime.Register(Rt);

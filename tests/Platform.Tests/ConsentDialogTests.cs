@@ -7,26 +7,20 @@ namespace Knockforge.Platform.Tests;
 
 public sealed class ConsentDialogTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kf-consent-" + Guid.NewGuid().ToString("N"));
-    readonly ManualClock _clock = new();
-    readonly ScriptedInput _input = new();
-    readonly Runtime _rt;
+    readonly HeadlessHost _host = new(storage: true);
     readonly DesktopConsentService _consent = new();
+
+    Runtime _rt => _host.Rt;
+    ScriptedInput _input => _host.Input;
 
     public ConsentDialogTests()
     {
-        Log.ConsoleEnabled = false;
-        _rt = new Runtime(_clock, _input) { Prefs = new Prefs(_dir) };
         _rt.Scenes.Register(0, "Loader", _ => { });
         _rt.Scenes.Register(1, "Game", _ => { });
         _rt.Scenes.LoadSceneNow(0);
     }
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _host.Dispose();
 
     void Tap(string buttonName)
     {
@@ -58,7 +52,7 @@ public sealed class ConsentDialogTests : IDisposable
 
         // Stored in the preferences file: a new run reads the answer back.
         _rt.Prefs.Save();
-        var again = new Prefs(_dir);
+        var again = new Prefs(_host.DataDir);
         Assert.Equal(accepted ? 1 : 0, again.GetInt(DesktopConsentService.KeyPrefix + ConsentPurpose.PersonalisedAds));
     }
 
@@ -67,20 +61,12 @@ public sealed class ConsentDialogTests : IDisposable
     [InlineData("only_necessary", false)]
     public void A_scripted_run_can_answer_by_setting_without_a_dialog(string preset, bool accepted)
     {
-        var before = Settings.Current;
-        Settings.Current = Settings.FromJson("{\"desktop_consent_answer\":\"" + preset + "\"}", _ => null);
-        try
-        {
-            var answers = new List<ConsentAnswers>();
-            _consent.ShowDialog(answers.Add);
-            Assert.Equal(accepted, Assert.Single(answers).PersonalisedAds);
-            Assert.Null(_rt.FindObject(DesktopConsentService.DialogName));
-            Assert.False(_consent.IsDialogRequired);
-        }
-        finally
-        {
-            Settings.Current = before;
-        }
+        Settings.Current = HeadlessHost.SettingsFrom(new Dictionary<string, string> { ["desktop_consent_answer"] = preset });
+        var answers = new List<ConsentAnswers>();
+        _consent.ShowDialog(answers.Add);
+        Assert.Equal(accepted, Assert.Single(answers).PersonalisedAds);
+        Assert.Null(_rt.FindObject(DesktopConsentService.DialogName));
+        Assert.False(_consent.IsDialogRequired);
     }
 
     [Fact]

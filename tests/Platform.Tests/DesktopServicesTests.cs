@@ -5,24 +5,12 @@ namespace Knockforge.Platform.Tests;
 
 public sealed class DesktopServicesTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kf-platform-" + Guid.NewGuid().ToString("N"));
-    readonly List<LogEntry> _log = new();
-    readonly IDisposable _sink;
-    readonly Runtime _rt;
+    // The attribution id lives in the data folder.
+    readonly HeadlessHost _host = new(storage: true);
 
-    public DesktopServicesTests()
-    {
-        Log.ConsoleEnabled = false;
-        _sink = Log.AddSink(e => { lock (_log) _log.Add(e); });
-        _rt = new Runtime(new ManualClock()) { DataFolder = new DataFolder(_dir) };
-    }
+    IReadOnlyList<LogEntry> Logged => _host.Logs.Entries;
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _sink.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _host.Dispose();
 
     static T Wait<T>(Action<Action<T>> ask)
     {
@@ -48,11 +36,8 @@ public sealed class DesktopServicesTests : IDisposable
         var service = new DesktopAttributionService();
         service.TrackEvent("abc123");
         service.TrackRevenue("zyx987", 4.99, "USD");
-        lock (_log)
-        {
-            Assert.Contains(_log, e => e.Level == LogLevel.Debug && e.Message.Contains("revenue event tracked: 4.99 USD"));
-            Assert.DoesNotContain(_log, e => e.Message.Contains("abc123") || e.Message.Contains("zyx987"));
-        }
+        Assert.Contains(Logged, e => e.Level == LogLevel.Debug && e.Message.Contains("revenue event tracked: 4.99 USD"));
+        Assert.DoesNotContain(Logged, e => e.Message.Contains("abc123") || e.Message.Contains("zyx987"));
     }
 
     [Fact]
@@ -66,15 +51,12 @@ public sealed class DesktopServicesTests : IDisposable
         service.SetCustomKey("started_level", "12");
         service.RecordNonFatal(new InvalidOperationException("[AD] show failed"));
         service.SetUserId("user-123456");
-        lock (_log)
-        {
-            var mine = _log.Where(e => e.Message.StartsWith("[CrashReports]")).ToList();
-            Assert.All(mine, e => Assert.Equal(LogLevel.Debug, e.Level));
-            Assert.Contains(mine, e => e.Message.Contains("breadcrumb INFO|EVENT|level started"));
-            Assert.Contains(mine, e => e.Message.Contains("key started_level = 12"));
-            Assert.Contains(mine, e => e.Message.Contains("non-fatal InvalidOperationException: [AD] show failed"));
-            Assert.DoesNotContain(_log, e => e.Message.Contains("user-123456"));
-        }
+        var mine = Logged.Where(e => e.Message.StartsWith("[CrashReports]")).ToList();
+        Assert.All(mine, e => Assert.Equal(LogLevel.Debug, e.Level));
+        Assert.Contains(mine, e => e.Message.Contains("breadcrumb INFO|EVENT|level started"));
+        Assert.Contains(mine, e => e.Message.Contains("key started_level = 12"));
+        Assert.Contains(mine, e => e.Message.Contains("non-fatal InvalidOperationException: [AD] show failed"));
+        Assert.DoesNotContain(Logged, e => e.Message.Contains("user-123456"));
 
         service.SetCrashCollectionEnabled(false);
         Assert.False(service.IsAvailable);
@@ -93,7 +75,6 @@ public sealed class DesktopServicesTests : IDisposable
     public void The_ad_bridge_scales_by_the_screen_density()
     {
         PhoneServices.Device = new FakeDeviceInfo { ScreenDensity = 3f };
-        try { Assert.Equal(150f, NativePlugins.CreateAdsController(PhoneServices.CurrentActivity).ConvertDpToPixel(50f)); }
-        finally { PhoneServices.Reset(); }
+        Assert.Equal(150f, NativePlugins.CreateAdsController(PhoneServices.CurrentActivity).ConvertDpToPixel(50f));
     }
 }

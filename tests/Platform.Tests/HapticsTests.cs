@@ -2,17 +2,12 @@ using Knockforge.Engine;
 
 namespace Knockforge.Platform.Tests;
 
-/// <summary>The global haptics switch and its access point. Restores the access point after each test.</summary>
+/// <summary>The global haptics switch and its access point; the host puts both back after each test.</summary>
 public class HapticsTests : IDisposable
 {
-    readonly IHaptics _saved = Haptics.Current;
-    readonly bool _savedEnabled = Haptics.Enabled;
+    readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        Haptics.Current = _saved;
-        Haptics.Enabled = _savedEnabled;
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Each_kind_reaches_the_engine_in_order_while_enabled()
@@ -65,17 +60,11 @@ public class HapticsTests : IDisposable
     public void The_desktop_engine_logs_each_pulse_at_debug_level_and_nothing_when_off()
     {
         var desktop = new DesktopHaptics();
-        var lines = new List<LogEntry>();
-        var level = Log.MinimumLevel;
-        Log.MinimumLevel = LogLevel.Debug;
-        using (Log.AddSink(e => { if (e.Message.StartsWith("Haptic:")) lock (lines) lines.Add(e); }))
-        {
-            desktop.SoftImpact();
-            desktop.Selection();
-            desktop.Enabled = false;
-            desktop.LightImpact();
-        }
-        Log.MinimumLevel = level;
+        desktop.SoftImpact();
+        desktop.Selection();
+        desktop.Enabled = false;
+        desktop.LightImpact();
+        var lines = _host.Logs.Entries.Where(e => e.Message.StartsWith("Haptic:")).ToList();
         Assert.Equal(["Haptic: SoftImpact", "Haptic: Selection"], lines.Select(e => e.Message));
         Assert.All(lines, e => Assert.Equal(LogLevel.Debug, e.Level));
     }

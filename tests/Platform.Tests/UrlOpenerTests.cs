@@ -5,22 +5,15 @@ namespace Knockforge.Platform.Tests;
 
 public sealed class UrlOpenerTests : IDisposable
 {
-    readonly List<LogEntry> _log = new();
-    readonly IDisposable _sink;
+    readonly LogCapture _log = new();
     readonly List<ProcessStartInfo> _started = new();
 
-    public UrlOpenerTests()
-    {
-        Log.ConsoleEnabled = false;
-        _sink = Log.AddSink(e => { lock (_log) _log.Add(e); });
-    }
-
-    public void Dispose() => _sink.Dispose();
+    public void Dispose() => _log.Dispose();
 
     DesktopUrlOpener Opener(string? openerPath = "/usr/bin/xdg-open", bool starts = true) =>
         new("browser", _ => openerPath, info => { _started.Add(info); return starts; });
 
-    string LogText() { lock (_log) return string.Join("\n", _log.Select(e => e.Message)); }
+    string LogText() => string.Join("\n", _log.Lines());
 
     [Theory]
     [InlineData("https://example.com/privacy")]

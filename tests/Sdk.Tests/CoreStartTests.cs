@@ -24,11 +24,11 @@ public sealed class CoreStartTests
         Assert.Equal("cached_tag", RemoteConfig.GetInstance().GetTag());
         Assert.Equal(ObrixLogLevel.Debug, ObrixLog.CurrentLogLevel);
         Assert.True(core.soundFixEnabled);
-        Assert.Equal(1, host.CountLog(OfflineLine, LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count(OfflineLine, LogLevel.Warning));
 
         Obrix.Init(); // a second start changes nothing
         host.Steps(3);
-        Assert.Equal(1, host.CountLog(OfflineLine));
+        Assert.Equal(1, host.Logs.Count(OfflineLine));
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class CoreStartTests
         var core = host.StartSdk();
         Assert.False(core.isOnline);
         Assert.Equal(1.5f, RemoteConfig.GetInstance().GetFloat("obrix_minimum_time_to_load_gamescene", 2.5f));
-        Assert.Equal(1, host.CountLog(OfflineLine));
+        Assert.Equal(1, host.Logs.Count(OfflineLine));
         Assert.Equal(Cached(("obrix_minimum_time_to_load_gamescene", "1.5")), host.ReadData(ObrixConstants.REMOTE_CONFIG_DATA));
     }
 
@@ -61,7 +61,7 @@ public sealed class CoreStartTests
         Assert.False(core.sdkIsReady);
         Assert.True(host.RunUntil(() => core.sdkIsReady, wallSeconds: 10));
         Assert.False(core.isOnline);
-        Assert.Equal(1, host.CountLog(OfflineLine));
+        Assert.Equal(1, host.Logs.Count(OfflineLine));
     }
 
     [Fact]
@@ -151,12 +151,12 @@ public sealed class CoreStartTests
             Assert.False(r.ad_config.ad_callback_logs);
             Assert.False(r.internal_config.ads_disabled);
             Assert.Empty(r.segment_config.segments);
-            Assert.True(host.CountLog("ObrixCore:", LogLevel.Error) >= 1);
+            Assert.True(host.Logs.Count("ObrixCore:", LogLevel.Error) >= 1);
         }
         else
         {
             Assert.Null(core.openResponse);
-            Assert.Equal(1, host.CountLog(OfflineLine));
+            Assert.Equal(1, host.Logs.Count(OfflineLine));
         }
     }
 
@@ -170,7 +170,7 @@ public sealed class CoreStartTests
         Obrix.Event("e", 1, null);
         host.Steps(120);
         Assert.Empty(server.Requests);
-        Assert.Equal(1, host.CountLog("no game secret is set", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("no game secret is set", LogLevel.Warning));
         Assert.Single(core.QueuedEvents); // kept for a build that has the secret
     }
 
@@ -184,8 +184,8 @@ public sealed class CoreStartTests
         ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
         Obrix.Event("e", 1, Params.New().Set("a", "b"));
         Assert.True(host.RunUntil(() => core.QueuedEventCount == 0));
-        Assert.NotEmpty(host.LogLines);
-        Assert.DoesNotContain(host.LogLines, e => e.Message.Contains(SdkHost.TestSecret, StringComparison.Ordinal));
+        Assert.NotEmpty(host.Logs.Entries);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Message.Contains(SdkHost.TestSecret, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class CoreStartTests
         Assert.False(routine.IsDone);
         host.StepsFor(0.5f);
         Assert.True(routine.IsDone);
-        Assert.Equal(1, host.CountLog("<AUDIO> Re-applying the audio configuration"));
+        Assert.Equal(1, host.Logs.Count("<AUDIO> Re-applying the audio configuration"));
         Assert.Equal(0.4f, Knockforge.Engine.Audio.AudioSystem.For(host.Rt).MasterVolume);
     }
 

@@ -47,10 +47,10 @@ public sealed class EventQueueTests
 
         Obrix.Event("a", 1, null);
         Obrix.Event("b", 1, null);
-        Assert.True(host.RunUntil(() => host.CountLog("kept, retrying in", LogLevel.Warning) >= 2, dt: 0.5f));
+        Assert.True(host.RunUntil(() => host.Logs.Count("kept, retrying in", LogLevel.Warning) >= 2, dt: 0.5f));
         Assert.Equal(2, core.QueuedEventCount);
-        Assert.Equal(1, host.CountLog("events to /v3/event failed (HTTP 500); kept, retrying in 2 s"));
-        Assert.Equal(1, host.CountLog("events to /v3/event failed (HTTP 500); kept, retrying in 4 s"));
+        Assert.Equal(1, host.Logs.Count("events to /v3/event failed (HTTP 500); kept, retrying in 2 s"));
+        Assert.Equal(1, host.Logs.Count("events to /v3/event failed (HTTP 500); kept, retrying in 4 s"));
 
         Obrix.Event("c", 1, null); // arrives while failing
         server.SetMode(ObrixConstants.EventPath, FakePublisher.Mode.Normal);
@@ -72,7 +72,7 @@ public sealed class EventQueueTests
         var core = host.StartSdk();
         server.Respond(ObrixConstants.EventPath, status, "{}");
         Obrix.Event("a", 1, null);
-        Assert.True(host.RunUntil(() => host.CountLog(kept ? "kept, retrying in" : "they are dropped") == 1));
+        Assert.True(host.RunUntil(() => host.Logs.Count(kept ? "kept, retrying in" : "they are dropped") == 1));
         Assert.Equal(kept ? 1 : 0, core.QueuedEventCount);
     }
 
@@ -110,8 +110,8 @@ public sealed class EventQueueTests
         ObrixCore.MaxQueuedEvents = 3;
         for (int i = 1; i <= 5; i++) Obrix.Event("e" + i, i, null);
         Assert.Equal(new[] { "e3", "e4", "e5" }, core.QueuedEvents.Select(e => e.type));
-        Assert.Equal(1, host.CountLog("dropped the oldest event 'e1'", LogLevel.Warning));
-        Assert.Equal(1, host.CountLog("dropped the oldest event 'e2'", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("dropped the oldest event 'e1'", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("dropped the oldest event 'e2'", LogLevel.Warning));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class EventQueueTests
         host.WriteData(ObrixConstants.EVENT_QUEUE, "{\"events\": [oops");
         var core = host.StartSdk();
         Assert.Equal(0, core.QueuedEventCount);
-        Assert.Equal(1, host.CountLog("the stored event queue is unreadable", LogLevel.Error));
+        Assert.Equal(1, host.Logs.Count("the stored event queue is unreadable", LogLevel.Error));
         Obrix.Event("after", 1, null);
         host.Step();
         Assert.Contains("after", host.ReadData(ObrixConstants.EVENT_QUEUE));
@@ -181,6 +181,6 @@ public sealed class EventQueueTests
         foreach (var type in new[] { "a", "b", "c", "poison", "d", "e", "f" }) Obrix.Event(type, 1, null);
         Assert.True(host.RunUntil(() => core.QueuedEventCount == 0, wallSeconds: 20));
         Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, AcceptedTypes(server));
-        Assert.Equal(1, host.CountLog("the server refused 1 events", LogLevel.Error));
+        Assert.Equal(1, host.Logs.Count("the server refused 1 events", LogLevel.Error));
     }
 }

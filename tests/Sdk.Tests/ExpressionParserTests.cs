@@ -98,19 +98,11 @@ public sealed class ExpressionParserTests
     [InlineData("fr-FR")]
     public void Number_literals_read_the_same_in_every_culture(string culture)
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        try
-        {
-            Assert.True(Parser.EvaluateExpression(Context(), "ltv == 0.5"));
-            Assert.True(Parser.EvaluateExpression(Context(), "level < 1000.25"));
-            // With a comma culture, "0,5" must not turn into a half.
-            Assert.False(Parser.EvaluateExpression(Context(), "ltv == 0,5"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-        }
+        using var _ = new CultureScope(culture);
+        Assert.True(Parser.EvaluateExpression(Context(), "ltv == 0.5"));
+        Assert.True(Parser.EvaluateExpression(Context(), "level < 1000.25"));
+        // With a comma culture, "0,5" must not turn into a half.
+        Assert.False(Parser.EvaluateExpression(Context(), "ltv == 0,5"));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class FileStoreTests : IDisposable
         Utils.SaveToFile("long.txt", text);
         Assert.Equal(text, Utils.ReadFromFile("long.txt"));
         var preview = "line one\\r\\n" + new string('x', 188) + "...(truncated)";
-        Assert.Equal(1, _host.CountLog("<ReadFromFile> Read file 'long.txt'. Content preview: '" + preview + "'"));
+        Assert.Equal(1, _host.Logs.Count("<ReadFromFile> Read file 'long.txt'. Content preview: '" + preview + "'"));
     }
 
     [Theory]
@@ -30,9 +30,9 @@ public sealed class FileStoreTests : IDisposable
     {
         if (content != null) Utils.SaveToFile("n.txt", content);
         Assert.Equal(expected, Utils.ReadLongFromFile("n.txt", -1));
-        Assert.Equal(emptyError ? 1 : 0, _host.CountLog("<ReadLongFromFile> File 'n.txt' is null/empty/whitespace. Raw: '", LogLevel.Error));
-        Assert.Equal(invalidError ? 1 : 0, _host.CountLog("<ReadLongFromFile> File 'n.txt' contains invalid long. Raw: '4x2'", LogLevel.Error));
-        Assert.Equal(content == null ? 1 : 0, _host.CountLog("<ReadFromFile> File not found: n.txt"));
+        Assert.Equal(emptyError ? 1 : 0, _host.Logs.Count("<ReadLongFromFile> File 'n.txt' is null/empty/whitespace. Raw: '", LogLevel.Error));
+        Assert.Equal(invalidError ? 1 : 0, _host.Logs.Count("<ReadLongFromFile> File 'n.txt' contains invalid long. Raw: '4x2'", LogLevel.Error));
+        Assert.Equal(content == null ? 1 : 0, _host.Logs.Count("<ReadFromFile> File not found: n.txt"));
     }
 
     [Fact]
@@ -43,11 +43,11 @@ public sealed class FileStoreTests : IDisposable
         Utils.SaveToFile("f", "one");
         Utils.SaveToFile("f", "two");
         Assert.True(Utils.IsFileExists("f"));
-        Assert.Equal("two", File.ReadAllText(Path.Combine(_host.DataDir, "f")));
+        Assert.Equal("two", File.ReadAllText(Path.Combine(_host.DataDir!, "f")));
         Utils.DeleteFile("f");
         Utils.DeleteFile("f"); // a missing file is not an error
         Assert.False(Utils.IsFileExists("f"));
-        Assert.Equal(0, _host.CountLog("<DeleteFile>", LogLevel.Error));
+        Assert.Equal(0, _host.Logs.Count("<DeleteFile>", LogLevel.Error));
     }
 
     [Theory]
@@ -59,14 +59,14 @@ public sealed class FileStoreTests : IDisposable
     [InlineData("")]
     public void Names_that_could_leave_the_data_folder_are_refused(string name)
     {
-        var outside = Path.GetFullPath(Path.Combine(_host.DataDir, "..", "escape.txt"));
+        var outside = Path.GetFullPath(Path.Combine(_host.DataDir!, "..", "escape.txt"));
         Utils.SaveToFile(name, "secret stuff");
         Assert.Null(Utils.ReadFromFile(name));
         Assert.False(Utils.IsFileExists(name));
         Utils.DeleteFile(name);
         Assert.False(File.Exists(outside));
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(_host.DataDir), p => !p.EndsWith("prefs.json"));
-        Assert.True(_host.CountLog("Refused file name", LogLevel.Error) >= 1);
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_host.DataDir!), p => !p.EndsWith("prefs.json"));
+        Assert.True(_host.Logs.Count("Refused file name", LogLevel.Error) >= 1);
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class LevelEventsTests : IDisposable
         _core.openResponse = new OpenResponse();
         Obrix.AdEventV2("shown", "{}");
         Assert.Empty(_core.QueuedEvents);
-        Assert.Equal(1, _host.CountLog("<AD> Event: shown JSON: {}")); // both switches off: logged all the same
+        Assert.Equal(1, _host.Logs.Count("<AD> Event: shown JSON: {}")); // both switches off: logged all the same
 
         _core.openResponse.ad_config.ad_callback_logs = true;
         Obrix.AdEventV2("clicked", "{\"b\":2}");
@@ -188,6 +188,6 @@ public sealed class LevelEventsTests : IDisposable
         Obrix.LevelStarted(1, "1", null);
         Obrix.Event("x", 1, null);
         Assert.Equal(1, Meta.GetInt(MetaDataUtils.LevelStartCountKey));
-        Assert.Equal(2, _host.CountLog("Obrix SDK is not working: the ObrixCore object has to be placed in the first scene"));
+        Assert.Equal(2, _host.Logs.Count("Obrix SDK is not working: the ObrixCore object has to be placed in the first scene"));
     }
 }

@@ -79,7 +79,7 @@ public sealed class MilestoneTests : IDisposable
     {
         Events.SendInterstitialEvents();
         Assert.Empty(_attribution.Events);
-        Assert.Equal(1, _host.CountLog("<[VantorEventUtils]> Token is not filled, no condition is matched"));
+        Assert.Equal(1, _host.Logs.Count("<[VantorEventUtils]> Token is not filled, no condition is matched"));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class MilestoneTests : IDisposable
         Relaunch(new Dictionary<string, string> { ["attribution_token_Level_20"] = "TEMP_DUNVALE_LEVEL" });
         Events.SendLevelEvents(20);
         Assert.Empty(_attribution.Events);
-        Assert.Equal(1, _host.CountLog("Token is not injected. Make sure you imported the dunvale correctly.", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("Token is not injected. Make sure you imported the dunvale correctly.", LogLevel.Error));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class MilestoneTests : IDisposable
         Events.CheckDynamicEvents();
         Events.CheckDynamicEvents();
         Assert.Empty(_attribution.Events);
-        Assert.Equal(1, _host.CountLog("Dynamic Events Disabled"));
+        Assert.Equal(1, _host.Logs.Count("Dynamic Events Disabled"));
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public sealed class MilestoneTests : IDisposable
         Relaunch(SdkHost.Online(server.Url));
         Events.SetDynamicEvents(new[] { new Events { token = "old001", condition = "true" } });
         Events.FetchTokenLogicsFromEndpoint();
-        Assert.True(_host.RunUntil(() => _host.CountLog("No logic received from the server") == 1));
+        Assert.True(_host.RunUntil(() => _host.Logs.Count("No logic received from the server") == 1));
         Assert.Empty(Events.DynamicEvents);
     }
 }

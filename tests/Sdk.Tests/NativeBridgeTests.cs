@@ -39,8 +39,8 @@ public sealed class NativeBridgeTests : IDisposable
         VantorAdsLoad.FirstSceneLoading();
         Assert.Contains(ObrixCore.Instance!.adapters, a => a is VantorObrixManager);
 
-        SdkStatics.ResetForTests();
+        StaticResets.ResetAll();
         VantorAdsLoad.FirstSceneLoading();
-        Assert.Equal(1, _host.CountLog("VantorAds failed to load due to uninitialized ObrixCore. Check scene loading order.", LogLevel.Warning));
+        Assert.Equal(1, _host.Logs.Count("VantorAds failed to load due to uninitialized ObrixCore. Check scene loading order.", LogLevel.Warning));
     }
 }

@@ -33,7 +33,7 @@ public sealed class ObrixLogTests : IDisposable
         Attach(ready);
         if (level != null) ObrixLog.UpdateLogLevel(level.Value);
         ObrixLog.Log("EVENT", "hello");
-        Assert.Equal(printed ? 1 : 0, _host.CountLog("<EVENT> hello", LogLevel.Info));
+        Assert.Equal(printed ? 1 : 0, _host.Logs.Count("<EVENT> hello", LogLevel.Info));
         Assert.Equal(ready ? 1 : 0, _reporter.Breadcrumbs.Count(b => b == "INFO|EVENT|hello"));
     }
 
@@ -48,7 +48,7 @@ public sealed class ObrixLogTests : IDisposable
         ObrixLog.LogError("ADS", "load failed", critical);
         Assert.Equal(reports, _reporter.NonFatals.Count);
         if (reports == 1) Assert.Equal("[ADS] load failed", _reporter.NonFatals[0].Message);
-        Assert.Equal(1, _host.CountLog("<ADS> load failed", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("<ADS> load failed", LogLevel.Error));
         Assert.Equal(ready ? 1 : 0, _reporter.Breadcrumbs.Count(b => b == "ERROR|ADS|load failed"));
     }
 
@@ -90,7 +90,7 @@ public sealed class ObrixLogTests : IDisposable
     {
         if (readyFirst) ObrixLog.OnCrashReporterReady();
         for (int i = 0; i < 3; i++) ObrixLog.OnCrashReporterUnavailable("no google services");
-        Assert.Equal(warnings, _host.CountLog("Crash reporter is unavailable: no google services", LogLevel.Warning));
+        Assert.Equal(warnings, _host.Logs.Count("Crash reporter is unavailable: no google services", LogLevel.Warning));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class ObrixLogTests : IDisposable
         ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
         Assert.True(ObrixLog.IsLoggingEnabled);
         Assert.Equal(ObrixLogLevel.Debug, ObrixLog.CurrentLogLevel);
-        Assert.Equal(1, _host.CountLog("<ObrixLog> Logging level changed to: Debug", LogLevel.Info));
+        Assert.Equal(1, _host.Logs.Count("<ObrixLog> Logging level changed to: Debug", LogLevel.Info));
         Assert.Single(_reporter.Breadcrumbs, b => b == "CONFIG|ObrixLog|Log level updated from Prod to: Debug");
     }
 
@@ -132,8 +132,8 @@ public sealed class ObrixLogTests : IDisposable
         ObrixLog.Log("T", "m");
         ObrixLog.LogError("T", "m", true);
         ObrixLog.LogCustomKey("k", "v");
-        Assert.True(_host.CountLog("Failed to add breadcrumb: crumbs down", LogLevel.Error) >= 2);
-        Assert.Equal(1, _host.CountLog("Crash reporter failed to record a non-fatal report: reports down", LogLevel.Error));
-        Assert.Equal(1, _host.CountLog("Crash reporter failed to set key 'k': keys down", LogLevel.Error));
+        Assert.True(_host.Logs.Count("Failed to add breadcrumb: crumbs down", LogLevel.Error) >= 2);
+        Assert.Equal(1, _host.Logs.Count("Crash reporter failed to record a non-fatal report: reports down", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("Crash reporter failed to set key 'k': keys down", LogLevel.Error));
     }
 }

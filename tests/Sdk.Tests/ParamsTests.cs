@@ -25,7 +25,7 @@ public sealed class ParamsTests : IDisposable
             _ => p.doubleVals.Keys.ToList(),
         };
         Assert.Equal(Enumerable.Range(1, 8).Select(i => "k" + i), keys);
-        Assert.Single(_host.LogLines, e => e.Level == LogLevel.Error && e.Message == message);
+        Assert.Single(_host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == message);
         Assert.Contains("k3: 33", p.ToString());
         Assert.Equal(8, Params.MaxParameterCount);
     }
@@ -63,6 +63,6 @@ public sealed class ParamsTests : IDisposable
         Assert.Equal(System.Text.Json.JsonValueKind.Number, strict.RootElement.GetProperty("value_double1").ValueKind);
         Assert.Equal(0.0, strict.RootElement.GetProperty("value_double1").GetDouble());
         Assert.Equal(2.5, strict.RootElement.GetProperty("value_double2").GetDouble());
-        Assert.Equal(1, _host.CountLog("'ratio'", LogLevel.Warning));
+        Assert.Equal(1, _host.Logs.Count("'ratio'", LogLevel.Warning));
     }
 }

@@ -35,24 +35,19 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("text", null, "d", "d")]
     public void Typed_getters_parse_stored_text_or_give_the_default(string kind, string? stored, string def, string expected)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        using var _ = new CultureScope("de-DE");
+        Rc.variables["k"] = stored;
+        string got = kind switch
         {
-            Rc.variables["k"] = stored;
-            string got = kind switch
-            {
-                "float" => Rc.GetFloat("k", float.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
-                "double" => Rc.GetDouble("k", double.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
-                "int" => Rc.GetInt("k", int.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
-                "long" => Rc.GetLong("k", long.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
-                "bool" => Rc.GetBool("k", bool.Parse(def)) ? "true" : "false",
-                _ => Rc.Get("k", def),
-            };
-            Assert.Equal(expected, got);
-            Assert.Equal(stored, Rc.variables["k"]); // a getter never changes the store
-        }
-        finally { CultureInfo.CurrentCulture = saved; }
+            "float" => Rc.GetFloat("k", float.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
+            "double" => Rc.GetDouble("k", double.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
+            "int" => Rc.GetInt("k", int.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
+            "long" => Rc.GetLong("k", long.Parse(def, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture),
+            "bool" => Rc.GetBool("k", bool.Parse(def)) ? "true" : "false",
+            _ => Rc.Get("k", def),
+        };
+        Assert.Equal(expected, got);
+        Assert.Equal(stored, Rc.variables["k"]); // a getter never changes the store
     }
 
     [Fact]
@@ -84,7 +79,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("1", Rc.Get("a", ""));
         Assert.Equal("2", Rc.Get("b", ""));
         Assert.Equal("none", Rc.Get("c", "none"));
-        Assert.Equal(1, _host.CountLog("RemoteConfig: the remote configuration could not be read", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("RemoteConfig: the remote configuration could not be read", LogLevel.Error));
     }
 
     [Theory]
@@ -99,7 +94,7 @@ public sealed class RemoteConfigTests : IDisposable
         Rc.variables["a"] = "before";
         Rc.Init(text);
         Assert.Equal("before", Rc.Get("a", ""));
-        Assert.Equal(1, _host.CountLog("could not be read", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("could not be read", LogLevel.Error));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class SettingsPopupTests : IDisposable
     {
         _popup.OnActionButtonClicked(UrlAction("https://example.com/privacy?lang=tr", type));
         Assert.Equal(new[] { "https://example.com/privacy?lang=tr" }, _browser.Opened);
-        Assert.Equal(1, _host.CountLog("<SETTINGSPopup> Action clicked: Privacy policy (" + type + ")"));
+        Assert.Equal(1, _host.Logs.Count("<SETTINGSPopup> Action clicked: Privacy policy (" + type + ")"));
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public sealed class SettingsPopupTests : IDisposable
         Assert.Empty(_browser.Opened);
         Assert.Empty(_browser.Refused); // refused before it reaches the platform
         Assert.Empty(_webView.Opened);
-        Assert.Equal(2, _host.CountLog("only http and https pages are opened", LogLevel.Error));
+        Assert.Equal(2, _host.Logs.Count("only http and https pages are opened", LogLevel.Error));
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public sealed class SettingsPopupTests : IDisposable
     {
         _popup.HandleUrlAction(new SettingsActionResponse { action = "URL", payload = payload });
         Assert.Empty(_browser.Opened);
-        Assert.Equal(1, _host.CountLog("<SETTINGSPopup> URL payload is invalid", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("<SETTINGSPopup> URL payload is invalid", LogLevel.Error));
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public sealed class SettingsPopupTests : IDisposable
     {
         _popup.HandleUrlAction(UrlAction("https://example.com/report?token=secret-value"));
         Assert.Single(_browser.Opened);
-        Assert.Equal(1, _host.CountLog("<SETTINGSPopup> Opening URL: https://example.com/report?…"));
-        Assert.Equal(0, _host.CountLog("secret-value"));
+        Assert.Equal(1, _host.Logs.Count("<SETTINGSPopup> Opening URL: https://example.com/report?…"));
+        Assert.Equal(0, _host.Logs.Count("secret-value"));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class SettingsPopupTests : IDisposable
     {
         _popup.OnActionButtonClicked(new SettingsActionResponse { title = "x", action = "" });
         _popup.OnActionButtonClicked(new SettingsActionResponse { title = "y", action = "teleport" });
-        Assert.Equal(1, _host.CountLog("<SETTINGSPopup> Action type is null or empty", LogLevel.Error));
-        Assert.Equal(1, _host.CountLog("<SETTINGSPopup> Unknown action type: TELEPORT"));
+        Assert.Equal(1, _host.Logs.Count("<SETTINGSPopup> Action type is null or empty", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("<SETTINGSPopup> Unknown action type: TELEPORT"));
     }
 }

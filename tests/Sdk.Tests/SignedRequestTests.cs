@@ -155,11 +155,11 @@ public sealed class SignedRequestTests : IAsyncLifetime
         _server.Respond("/v3/login", 200, "{\"Value\":1,\"session_token\":\"srv-secret-1\",\"Text\":\"ok\"}");
         var outcome = Send<Answer>(_server.Url + "/v3/login", "{\"name\":\"ada\",\"password\":\"hunter2\",\"jwtToken\": \"a.b.c\"}");
         Assert.Single(outcome.Responses);
-        Assert.Equal(1, _host.CountLog("<WEB_REQUEST> URL: " + _server.Url + "/v3/login"));
-        Assert.Equal(1, _host.CountLog("<WEB_REQUEST> BODY:{\"name\":\"ada\",\"password\":\"***\",\"jwtToken\": \"***\"}"));
-        Assert.Equal(1, _host.CountLog("<WEB_REQUEST> RES CODE:200"));
-        Assert.Equal(1, _host.CountLog("<WEB_REQUEST> RES BODY:{\"Value\":1,\"session_token\":\"***\",\"Text\":\"ok\"}"));
-        Assert.Equal(0, _host.CountLog("hunter2") + _host.CountLog("srv-secret-1") + _host.CountLog("a.b.c"));
+        Assert.Equal(1, _host.Logs.Count("<WEB_REQUEST> URL: " + _server.Url + "/v3/login"));
+        Assert.Equal(1, _host.Logs.Count("<WEB_REQUEST> BODY:{\"name\":\"ada\",\"password\":\"***\",\"jwtToken\": \"***\"}"));
+        Assert.Equal(1, _host.Logs.Count("<WEB_REQUEST> RES CODE:200"));
+        Assert.Equal(1, _host.Logs.Count("<WEB_REQUEST> RES BODY:{\"Value\":1,\"session_token\":\"***\",\"Text\":\"ok\"}"));
+        Assert.Equal(0, _host.Logs.Count("hunter2") + _host.Logs.Count("srv-secret-1") + _host.Logs.Count("a.b.c"));
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class SignedRequestTests : IAsyncLifetime
         Assert.True(_host.RunUntil(() => answered));
         _host.Steps(3);
         Assert.Equal(0, errors);
-        Assert.Equal(1, _host.CountLog("onResponse callback failed", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("onResponse callback failed", LogLevel.Error));
     }
 
     [Fact]

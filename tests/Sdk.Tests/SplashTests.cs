@@ -31,7 +31,7 @@ public sealed class SplashTests : IDisposable
         Assert.True(Near(ObrixBrandingDefaults.VantorBackgroundColor, _camera.ClearColor));
         Assert.True(splash.canvas!.SceneObject.ActiveSelf);
         Assert.NotNull(splash.logoImage.SceneObject.Transform.Find("LogoArt"));
-        Assert.Equal(1, _host.CountLog("<ObrixStudioLogoHelper> StudioLogo loaded. Applying branding from LogoEditorSettings."));
+        Assert.Equal(1, _host.Logs.Count("<ObrixStudioLogoHelper> StudioLogo loaded. Applying branding from LogoEditorSettings."));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class SplashTests : IDisposable
         Assert.False(splash.canvas!.SceneObject.ActiveSelf);
         Assert.True(Near(Color.Green, _camera.ClearColor));
         Assert.False(splash.vantorLogo[0]!.ActiveSelf);
-        Assert.Equal(1, _host.CountLog("StudioLogo not found at Resources/ObrixResources/StudioLogo — hiding"));
+        Assert.Equal(1, _host.Logs.Count("StudioLogo not found at Resources/ObrixResources/StudioLogo — hiding"));
     }
 
     [Theory]
@@ -68,14 +68,14 @@ public sealed class SplashTests : IDisposable
         var splash = ObrixStudioLogoHelper.CreateSplash(_host.Rt);
         Assert.True(splash.vantorLogo[0]!.ActiveSelf);
         Assert.True(Near(ObrixBrandingDefaults.VantorBackgroundColor, _camera.ClearColor));
-        if (text.StartsWith('{')) Assert.Equal(1, _host.CountLog("<ObrixStudioLogoHelper> Failed to parse LogoEditorSettings: ", LogLevel.Error));
+        if (text.StartsWith('{')) Assert.Equal(1, _host.Logs.Count("<ObrixStudioLogoHelper> Failed to parse LogoEditorSettings: ", LogLevel.Error));
     }
 
     [Fact]
     public void Missing_references_are_logged_and_nothing_else_happens()
     {
         var helper = new SceneObject(_host.Rt, "Helper").AddComponent<ObrixStudioLogoHelper>();
-        Assert.Equal(1, _host.CountLog("<ObrixStudioLogoHelper> Canvas or logoImage reference is missing.", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("<ObrixStudioLogoHelper> Canvas or logoImage reference is missing.", LogLevel.Error));
         Assert.Equal(Color.Black, _camera.ClearColor);
         Assert.NotNull(helper);
     }

@@ -35,7 +35,7 @@ public sealed class StoreReviewTests : IDisposable
         Assert.Equal(new[] { true }, _results);
         Assert.Equal(mainThread, resultThread);
         Assert.Equal((1, 1, 1), (_store.ManagersCreated, _store.FlowRequests, _store.Launches));
-        Assert.Equal(1, _host.CountLog("<RATE-US> Google Play review flow completed"));
+        Assert.Equal(1, _host.Logs.Count("<RATE-US> Google Play review flow completed"));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class StoreReviewTests : IDisposable
         Request();
         _host.Step();
         Assert.Equal(new[] { false }, _results);
-        Assert.Equal(1, _host.CountLog("<RATE-US> Review request ignored, another request is already running"));
+        Assert.Equal(1, _host.Logs.Count("<RATE-US> Review request ignored, another request is already running"));
         Assert.Equal(1, _store.FlowRequests);
 
         _store.HoldCompletions = false;
@@ -79,7 +79,7 @@ public sealed class StoreReviewTests : IDisposable
         Assert.True(_host.RunUntil(() => _results.Count > 0));
         _host.Steps(2);
         Assert.Equal(new[] { false }, _results);
-        Assert.Equal(1, _host.CountLog("<RATE-US> " + message, LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("<RATE-US> " + message, LogLevel.Error));
         Assert.False(ObrixStoreReview.IsRunning);
     }
 }

@@ -40,18 +40,7 @@ public class StaticResetTests
     /// Classes whose owners are still adding their reset hook. The test fails once one has its
     /// hook, so the line goes with it; nothing new belongs here.
     /// </summary>
-    static readonly string[] AwaitingHooks =
-    [
-        "Knockforge.Game.Player.MaxHpConstants",
-        "Knockforge.Platform.DesktopDeviceInfo",
-        "Knockforge.Platform.Haptics",
-        "Knockforge.Platform.PhoneServices",
-        "Knockforge.Sdk.ObrixCore",
-        "Knockforge.Sdk.ObrixSettingsPopup",
-        "Knockforge.Sdk.ObrixWebRequest",
-        "Knockforge.Sdk.Utils",
-        "Zemka.Helpers.PhysicsExtensions",
-    ];
+    static readonly string[] AwaitingHooks = [];
 
     static IReadOnlyDictionary<Type, string> Exempt()
     {

@@ -1,4 +1,5 @@
 using Knockforge.Game.Foundation;
+using Kind = Knockforge.Game.Foundation.RemoteHelper.MaxHpConstantsEnum;
 
 namespace Knockforge.Game.Player;
 
@@ -9,58 +10,94 @@ namespace Knockforge.Game.Player;
 /// </summary>
 public static class MaxHpConstants
 {
-    public static float BrickBlockMaxHp = 20;
-    public static float ChainBlockMaxHp = 30;
-    public static float PlankBlockMaxHp = 7;
-    public static float ChestWoodMaxHp = 15;
-    public static float ChestChainedMaxHp = 25;
-    public static float ChestChainWoodMaxHp = 30;
-    public static float ChestMetalMaxHp = 35;
-    public static float BoxMaxHp = 40;
-    public static float BrickBarricadeMaxHp = 30;
-    public static float RollMaxHp = 30;
-    public static float GoblinChestMaxHp = 60;
-    public static float RollingCarpetMaxHp = 30;
-    public static float BossMaxHp = 60;
-    public static float PunchMeterMaxHp = 30;
-    public static float PunchTowerCrystalMaxHp = 120;
-    public static float PunchTowerSteelMaxHp = 45;
-    public static float PunchTowerStoneMaxHp = 30;
-    public static float PunchTowerSimpleStoneMaxHp = 15;
-    public static float MultipleResizableDoorMaxHp = 30;
-    public static float ResizableDoorMaxHp = 30;
-    public static float MonkeyKongObstacleMaxHp = 30;
-    public static float SlidingPunchBagMaxHp = 30;
-    public static float RingEnemyMaxHp = 30;
+    public static float BrickBlockMaxHp;
+    public static float ChainBlockMaxHp;
+    public static float PlankBlockMaxHp;
+    public static float ChestWoodMaxHp;
+    public static float ChestChainedMaxHp;
+    public static float ChestChainWoodMaxHp;
+    public static float ChestMetalMaxHp;
+    public static float BoxMaxHp;
+    public static float BrickBarricadeMaxHp;
+    public static float RollMaxHp;
+    public static float GoblinChestMaxHp;
+    public static float RollingCarpetMaxHp;
+    public static float BossMaxHp;
+    public static float PunchMeterMaxHp;
+    public static float PunchTowerCrystalMaxHp;
+    public static float PunchTowerSteelMaxHp;
+    public static float PunchTowerStoneMaxHp;
+    public static float PunchTowerSimpleStoneMaxHp;
+    public static float MultipleResizableDoorMaxHp;
+    public static float ResizableDoorMaxHp;
+    public static float MonkeyKongObstacleMaxHp;
+    public static float SlidingPunchBagMaxHp;
+    public static float RingEnemyMaxHp;
+
+    // The values until the first level start takes the remote record.
+    static readonly Dictionary<Kind, float> BuiltIn = new()
+    {
+        [Kind.BrickBlockMaxHp] = 20f,
+        [Kind.ChainBlockMaxHp] = 30f,
+        [Kind.PlankBlockMaxHp] = 7f,
+        [Kind.ChestWoodMaxHp] = 15f,
+        [Kind.ChestChainedMaxHp] = 25f,
+        [Kind.ChestChainWoodMaxHp] = 30f,
+        [Kind.ChestMetalMaxHp] = 35f,
+        [Kind.BoxMaxHp] = 40f,
+        [Kind.BrickBarricadeMaxHp] = 30f,
+        [Kind.RollMaxHp] = 30f,
+        [Kind.GoblinChestMaxHp] = 60f,
+        [Kind.RollingCarpetMaxHp] = 30f,
+        [Kind.BossMaxHp] = 60f,
+        [Kind.PunchMeterMaxHp] = 30f,
+        [Kind.PunchTowerCrystalMaxHp] = 120f,
+        [Kind.PunchTowerSteelMaxHp] = 45f,
+        [Kind.PunchTowerStoneMaxHp] = 30f,
+        [Kind.PunchTowerSimpleStoneMaxHp] = 15f,
+        [Kind.MultipleResizableDoorMaxHp] = 30f,
+        [Kind.ResizableDoorMaxHp] = 30f,
+        [Kind.MonkeyKongObstacleMaxHp] = 30f,
+        [Kind.SlidingPunchBagMaxHp] = 30f,
+        [Kind.RingEnemyMaxHp] = 30f,
+    };
+
+    static MaxHpConstants() => Apply(kind => BuiltIn[kind]);
+
+    internal static void ResetForTests() => Apply(kind => BuiltIn[kind]);
 
     /// <summary>Takes every constant from the remote record (10 for a field the record lacks).</summary>
     public static void SetValues()
     {
         var remote = RemoteHelper.GetInstance();
-        float Hp(RemoteHelper.MaxHpConstantsEnum kind) => remote.GetMaxHP(kind);
-        BrickBlockMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.BrickBlockMaxHp);
-        ChainBlockMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.ChainBlockMaxHp);
-        PlankBlockMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.PlankBlockMaxHp);
-        ChestWoodMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.ChestWoodMaxHp);
-        ChestChainedMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.ChestChainedMaxHp);
-        ChestChainWoodMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.ChestChainWoodMaxHp);
-        ChestMetalMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.ChestMetalMaxHp);
-        BoxMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.BoxMaxHp);
-        BrickBarricadeMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.BrickBarricadeMaxHp);
-        RollMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.RollMaxHp);
-        GoblinChestMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.GoblinChestMaxHp);
-        RollingCarpetMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.RollingCarpetMaxHp);
-        BossMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.BossMaxHp);
-        PunchMeterMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.PunchMeterMaxHp);
-        PunchTowerCrystalMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.PunchTowerCrystalMaxHp);
-        PunchTowerSteelMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.PunchTowerSteelMaxHp);
-        PunchTowerStoneMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.PunchTowerStoneMaxHp);
-        PunchTowerSimpleStoneMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.PunchTowerSimpleStoneMaxHp);
-        MultipleResizableDoorMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.MultipleResizableDoorMaxHp);
-        ResizableDoorMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.ResizableDoorMaxHp);
-        MonkeyKongObstacleMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.MonkeyKongObstacleMaxHp);
-        SlidingPunchBagMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.SlidingPunchBagMaxHp);
-        RingEnemyMaxHp = Hp(RemoteHelper.MaxHpConstantsEnum.RingEnemyMaxHp);
+        Apply(remote.GetMaxHP);
+    }
+
+    static void Apply(Func<Kind, float> hp)
+    {
+        BrickBlockMaxHp = hp(Kind.BrickBlockMaxHp);
+        ChainBlockMaxHp = hp(Kind.ChainBlockMaxHp);
+        PlankBlockMaxHp = hp(Kind.PlankBlockMaxHp);
+        ChestWoodMaxHp = hp(Kind.ChestWoodMaxHp);
+        ChestChainedMaxHp = hp(Kind.ChestChainedMaxHp);
+        ChestChainWoodMaxHp = hp(Kind.ChestChainWoodMaxHp);
+        ChestMetalMaxHp = hp(Kind.ChestMetalMaxHp);
+        BoxMaxHp = hp(Kind.BoxMaxHp);
+        BrickBarricadeMaxHp = hp(Kind.BrickBarricadeMaxHp);
+        RollMaxHp = hp(Kind.RollMaxHp);
+        GoblinChestMaxHp = hp(Kind.GoblinChestMaxHp);
+        RollingCarpetMaxHp = hp(Kind.RollingCarpetMaxHp);
+        BossMaxHp = hp(Kind.BossMaxHp);
+        PunchMeterMaxHp = hp(Kind.PunchMeterMaxHp);
+        PunchTowerCrystalMaxHp = hp(Kind.PunchTowerCrystalMaxHp);
+        PunchTowerSteelMaxHp = hp(Kind.PunchTowerSteelMaxHp);
+        PunchTowerStoneMaxHp = hp(Kind.PunchTowerStoneMaxHp);
+        PunchTowerSimpleStoneMaxHp = hp(Kind.PunchTowerSimpleStoneMaxHp);
+        MultipleResizableDoorMaxHp = hp(Kind.MultipleResizableDoorMaxHp);
+        ResizableDoorMaxHp = hp(Kind.ResizableDoorMaxHp);
+        MonkeyKongObstacleMaxHp = hp(Kind.MonkeyKongObstacleMaxHp);
+        SlidingPunchBagMaxHp = hp(Kind.SlidingPunchBagMaxHp);
+        RingEnemyMaxHp = hp(Kind.RingEnemyMaxHp);
     }
 
     /// <summary>

@@ -8,6 +8,8 @@ public static class Haptics
 {
     static IHaptics _current = new DesktopHaptics();
 
+    internal static void ResetForTests() => _current = new DesktopHaptics();
+
     /// <summary>The haptic engine in use; the desktop one unless replaced. Null is refused.</summary>
     public static IHaptics Current
     {

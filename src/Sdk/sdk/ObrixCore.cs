@@ -443,7 +443,7 @@ public partial class ObrixCore
         catch (Exception e) { Log.Error("ObrixCore: play-time milestones failed: " + e.Message); }
     }
 
-    internal static void ResetStaticsForTests()
+    internal static void ResetForTests()
     {
         Instance = null;
         offlineLogged = false;

@@ -16,6 +16,8 @@ public sealed class ObrixSettingsPopup : Behaviour
     /// <summary>The SDK core's data-request (PIN) flow; set by whoever provides it.</summary>
     public static Action? DataRequestFlow;
 
+    internal static void ResetForTests() => DataRequestFlow = null;
+
     SettingsResponse _settings = new();
 
     /// <summary>Opens the popup with the backend's settings actions.</summary>

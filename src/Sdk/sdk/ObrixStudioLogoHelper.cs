@@ -48,6 +48,8 @@ public static class ObrixResources
 
     static ObrixResources() => Restore();
 
+    internal static void ResetForTests() => Restore();
+
     public static LogoPicture? LoadPicture(string path) => Pictures.GetValueOrDefault(path);
     public static string? LoadText(string path) => Texts.GetValueOrDefault(path);
 

@@ -44,6 +44,8 @@ public sealed class ObrixWebRequest
 
     static int _secretWarningLogged;
 
+    internal static void ResetForTests() => _secretWarningLogged = 0;
+
     readonly byte[]? _bodyBytes;
     readonly List<KeyValuePair<string, string>> _headers = new();
     readonly string? _refusal;

@@ -16,6 +16,8 @@ public static partial class Utils
     /// <summary>The wall clock; tests replace it.</summary>
     internal static Func<DateTimeOffset> UtcNow = static () => DateTimeOffset.UtcNow;
 
+    internal static void ResetForTests() => UtcNow = static () => DateTimeOffset.UtcNow;
+
     /// <summary>Milliseconds from 1970-01-01 00:00 UTC to now, fraction dropped.</summary>
     public static long Timestamp => ToTimestamp(UtcNow());
 

@@ -10,6 +10,12 @@ public static class PhysicsExtensions
     static Vector3[] _directions = new Vector3[16];
     static RaycastHit[] _hits = new RaycastHit[16];
 
+    internal static void ResetForTests()
+    {
+        _directions = new Vector3[16];
+        _hits = new RaycastHit[16];
+    }
+
     /// <summary>
     /// A fan of rayCount sight rays of the given length from pos: ray j is forward turned about the
     /// world up axis by -angle/2 + angle * j / rayCount degrees (the last ray stops one step short
