@@ -1,25 +1,5 @@
 namespace Knockforge.Engine;
 
-/// <summary>Where the runtime reads real time from. The desktop feeds the wall clock; tests feed exact deltas.</summary>
-public interface IClock
-{
-    /// <summary>Seconds since some fixed origin; only differences matter.</summary>
-    double Now { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
-    public double Now => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that only moves when told to.</summary>
-public sealed class ManualClock : IClock
-{
-    public double Now { get; private set; }
-    public void Advance(double seconds) => Now += Math.Max(0, seconds);
-}
-
 /// <summary>The runtime's time values for the current frame.</summary>
 public sealed class Time
 {

@@ -1,0 +1,167 @@
+namespace Knockforge.Engine;
+
+// The frame loop: one Step runs every phase in order.
+public sealed partial class Runtime
+{
+    /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
+    public void Step()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Runtime));
+        _current = this;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Tasks.Context);
+        try
+        {
+            Tasks.Context.BindToCurrentThread();
+            Time.BeginFrame();
+
+            // 1. input
+            Input.Snapshot();
+            RunSystems(SystemPhase.AfterInput);
+
+            // 2. start steps due
+            RunPendingStarts();
+
+            // 3. fixed steps
+            int fixedSteps = 0;
+            while (Time.TryTakeFixedStep())
+            {
+                Time.InFixedStep = true;
+                try
+                {
+                    _physics.Run(this, StepKind.PhysicsStep);
+                    RunSystems(SystemPhase.FixedStep);
+                    Routines.ResumeFixed();
+                }
+                finally { Time.InFixedStep = false; }
+                if (++fixedSteps >= Time.MaxFixedStepsPerFrame) { Time.DropFixedBacklog(); break; }
+            }
+
+            // 4. Update, then routines and awaited tasks due this frame
+            _update.Run(this, StepKind.Update);
+            Routines.ResumeFrame();
+            Tasks.RunDue();
+
+            // 5. animators
+            RunSystems(SystemPhase.Animate);
+
+            // 6. after animation
+            _afterAnim.Run(this, StepKind.AfterAnimation);
+
+            // 7. draw
+            RunSystems(SystemPhase.BeforeDraw);
+            if (Renderer != null)
+            {
+                try { Renderer.Render(this); }
+                catch (Exception e) { Log.Error($"Draw failed: {e}"); }
+            }
+
+            // 8. end of frame routines
+            Routines.ResumeEndOfFrame();
+
+            // 9. deferred destroys
+            RunDeferredDestroys();
+            RunSystems(SystemPhase.EndOfFrame);
+            Routines.Compact();
+            CompactObjects();
+
+            // 10. a requested scene load
+            Scenes.RunRequestedLoad();
+
+            Prefs.FlushIfDirty();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Moves a manual clock by dt and runs one frame (tests).</summary>
+    public void Step(float dt)
+    {
+        if (Time.Clock is not ManualClock manual)
+            throw new InvalidOperationException("Step(dt) needs a ManualClock");
+        manual.Advance(dt);
+        Step();
+    }
+
+    /// <summary>Runs frames of dt until the condition holds or maxFrames pass; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, float dt = 1f / 60f, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames of dt for the given game-independent (real) seconds.</summary>
+    public void StepFor(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)Math.Round(seconds / dt);
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    enum SystemPhase { AfterInput, FixedStep, Animate, BeforeDraw, EndOfFrame }
+
+    void RunSystems(SystemPhase phase)
+    {
+        foreach (var s in _systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.AfterInput: s.AfterInput(); break;
+                    case SystemPhase.FixedStep: s.FixedStep(Time.FixedDeltaTime); break;
+                    case SystemPhase.Animate: s.Animate(Time.FrameDeltaTime); break;
+                    case SystemPhase.BeforeDraw: s.BeforeDraw(); break;
+                    case SystemPhase.EndOfFrame: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{s.GetType().Name}.{phase} failed: {e}");
+            }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts asked for during these starts run next frame, in order.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        Array.Sort(batch, static (a, b) => a.OrderKey != b.OrderKey ? a.OrderKey.CompareTo(b.OrderKey) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var b in batch)
+        {
+            if (b.Started || !b.IsEnabledActive) continue;
+            b.Started = true;
+            Invoke(b, StepKind.Start);
+        }
+    }
+
+    internal void Invoke(Behaviour b, StepKind step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case StepKind.Awake: b.Awake(); break;
+                case StepKind.OnEnable: b.OnEnable(); break;
+                case StepKind.Start: b.Start(); break;
+                case StepKind.Update: b.Update(); break;
+                case StepKind.PhysicsStep: b.PhysicsStep(); break;
+                case StepKind.AfterAnimation: b.AfterAnimation(); break;
+                case StepKind.OnDisable: b.OnDisable(); break;
+                case StepKind.OnDestroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            // One failing behaviour must not stop the frame for everyone else.
+            Log.Error($"{b.GetType().Name}.{step} on '{b.Name}' failed: {e}");
+        }
+    }
+}
