@@ -124,6 +124,37 @@ public class LifecycleTests
         Assert.Empty(j);
     }
 
+    sealed class SelfDestroyer : Behaviour
+    {
+        public int Destroys;
+        public Action<SelfDestroyer>? Again;
+        protected override void OnDestroy() { Destroys++; Again?.Invoke(this); }
+    }
+
+    [Theory]
+    [InlineData("component now")]
+    [InlineData("object now")]
+    [InlineData("component at frame end")]
+    [InlineData("object at frame end")]
+    public void DestroyingAgainFromInsideTheDestroyStepRunsItOnce(string how)
+    {
+        using var t = new HeadlessHost();
+        var o = new SceneObject("o");
+        var b = o.AddComponent<SelfDestroyer>();
+        b.Again = self =>
+        {
+            if (how.StartsWith("component")) { self.Runtime.DestroyNow(self); self.Runtime.Destroy(self); }
+            else { self.Runtime.DestroyNow(self.SceneObject); self.Runtime.Destroy(self.SceneObject); }
+        };
+        if (how == "component now") t.Rt.DestroyNow(b);
+        else if (how == "object now") t.Rt.DestroyNow(o);
+        else if (how == "component at frame end") t.Rt.Destroy(b);
+        else t.Rt.Destroy(o);
+        t.Steps(2);
+        Assert.Equal(1, b.Destroys);
+        Assert.False(b.IsAlive);
+    }
+
     [Fact]
     public void DestroyNowIsImmediateAndDestroyedObjectsAreNotFound()
     {

@@ -77,7 +77,7 @@ internal sealed class BehaviourList
             for (int i = 0; i < n; i++)
             {
                 var b = _items[i];
-                if (!b.IsEnabledActive || !b.Started) continue;
+                if (!b.IsEnabledActive || b.Life != LifeState.Started) continue;
                 rt.Invoke(b, step);
             }
         }

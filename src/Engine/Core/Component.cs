@@ -15,7 +15,10 @@ public abstract class Component
     /// <summary>False once removed or once its object is destroyed.</summary>
     public bool IsAlive => _owner != null && _owner.IsAlive && !IsRemoved;
 
-    internal bool IsRemoved { get; set; }
+    /// <summary>Where it is in its life; see <see cref="LifeState"/>.</summary>
+    internal LifeState Life;
+
+    internal bool IsRemoved => Life == LifeState.Removed;
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
@@ -43,10 +46,8 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
 
-    internal bool Awoken;
-    internal bool Started;
+    /// <summary>Enabled with its object active in the hierarchy: comes and goes while awake, apart from <see cref="Component.Life"/>.</summary>
     internal bool IsEnabledActive;
-    internal bool Destroyed;
     internal long Sequence;
     internal StepMask Steps;
     internal StepMask InLists;
@@ -94,6 +95,15 @@ public abstract class Behaviour : Component
         foreach (var r in OwnRoutines.ToArray()) r.Stop();
     }
 }
+
+/// <summary>
+/// Where a component is in its life. It only moves forward, so each step of the runtime asks
+/// one question of it. A plain component is Attached until it is Removed. A behaviour is
+/// Attached until its object is first active, Awake once its Awake step ran, Started once its
+/// Start step ran (before its first per-frame step), Destroyed once its destroy step ran (or
+/// was skipped because it never woke) and Removed once the engine's systems let it go.
+/// </summary>
+internal enum LifeState : byte { Attached, Awake, Started, Destroyed, Removed }
 
 [Flags]
 internal enum StepMask

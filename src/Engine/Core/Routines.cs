@@ -87,7 +87,7 @@ public sealed class RoutineScheduler
 
     internal Routine? Start(Behaviour host, IEnumerator body)
     {
-        if (!host.IsAlive || host.Destroyed || host.SceneObject.Dying || !host.SceneObject.ActiveInHierarchy)
+        if (!host.IsAlive || host.Life >= LifeState.Destroyed || host.SceneObject.Life == ObjectLife.Dying || !host.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{host.Name}' is inactive or destroyed");
             return null;

@@ -14,8 +14,8 @@ public sealed partial class Runtime
     /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj == null || !obj.IsAlive || obj.IsDestroyPending) return;
-        obj.IsDestroyPending = true;
+        if (obj == null || obj.Life != ObjectLife.Live) return;
+        obj.Life = ObjectLife.DestroyPending;
         _destroyQueue.Add(obj);
     }
 
@@ -31,31 +31,19 @@ public sealed partial class Runtime
     {
         if (obj == null || !obj.IsAlive) return;
         var subtree = CollectSubtree(obj, new List<SceneObject>());
-        // Flag first so nothing in the subtree can be destroyed twice from inside these steps.
-        foreach (var o in subtree) { o.IsDestroyPending = true; o.Dying = true; }
+        // Mark first so nothing in the subtree can be destroyed twice from inside these steps.
+        foreach (var o in subtree) o.Life = ObjectLife.Dying;
         foreach (var o in subtree)
             foreach (var c in o.ComponentList.ToArray())
-                if (c is Behaviour b && b.IsEnabledActive)
-                {
-                    b.IsEnabledActive = false;
-                    MarkListsDirty(b);
-                    b.StopAllRoutines();
-                    Invoke(b, StepKind.OnDisable);
-                }
+                if (c is Behaviour b) RunDisableStep(b);
         foreach (var o in subtree)
             foreach (var c in o.ComponentList.ToArray())
-                if (c is Behaviour b && !b.Destroyed)
-                {
-                    b.Destroyed = true;
-                    b.StopAllRoutines();
-                    if (b.Awoken) Invoke(b, StepKind.OnDestroy);
-                }
+                if (c is Behaviour b) RunDestroyStep(b);
         foreach (var o in subtree)
         {
             // By index: a detach hook may still add a component (it is detached too, never woken).
             for (int i = 0; i < o.ComponentList.Count; i++) Detach(o.ComponentList[i]);
-            o.IsAlive = false;
-            o.Dying = false;
+            o.Life = ObjectLife.Destroyed;
         }
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
         else _roots.Remove(obj);
@@ -69,24 +57,36 @@ public sealed partial class Runtime
         if (c == null || !c.IsAlive) return;
         if (c is Behaviour b)
         {
-            if (b.IsEnabledActive)
-            {
-                b.IsEnabledActive = false;
-                MarkListsDirty(b);
-                Invoke(b, StepKind.OnDisable);
-            }
-            b.Destroyed = true;
-            b.StopAllRoutines();
-            if (b.Awoken) Invoke(b, StepKind.OnDestroy);
+            RunDisableStep(b);
+            RunDestroyStep(b);
         }
         Detach(c);
         c.SceneObject.ComponentList.Remove(c);
     }
 
+    void RunDisableStep(Behaviour b)
+    {
+        if (!b.IsEnabledActive) return;
+        b.IsEnabledActive = false;
+        MarkListsDirty(b);
+        b.StopAllRoutines();
+        Invoke(b, StepKind.OnDisable);
+    }
+
+    // Once per behaviour, also when destroyed again from inside its own destroy step; one that never woke gets none.
+    void RunDestroyStep(Behaviour b)
+    {
+        if (b.Life >= LifeState.Destroyed) return;
+        bool woke = b.Life != LifeState.Attached;
+        b.Life = LifeState.Destroyed;
+        b.StopAllRoutines();
+        if (woke) Invoke(b, StepKind.OnDestroy);
+    }
+
     void Detach(Component c)
     {
         if (c.IsRemoved) return;
-        c.IsRemoved = true;
+        c.Life = LifeState.Removed;
         foreach (var s in _systems)
         {
             try { s.ComponentRemoved(c); }

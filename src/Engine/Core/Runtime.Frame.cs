@@ -136,8 +136,8 @@ public sealed partial class Runtime
         Array.Sort(batch, static (a, b) => a.OrderKey != b.OrderKey ? a.OrderKey.CompareTo(b.OrderKey) : a.Sequence.CompareTo(b.Sequence));
         foreach (var b in batch)
         {
-            if (b.Started || !b.IsEnabledActive) continue;
-            b.Started = true;
+            if (b.Life != LifeState.Awake || !b.IsEnabledActive) continue;
+            b.Life = LifeState.Started;
             Invoke(b, StepKind.Start);
         }
     }

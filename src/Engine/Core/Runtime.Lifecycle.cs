@@ -42,19 +42,20 @@ public sealed partial class Runtime
         if (c is Behaviour beh) RefreshBehaviour(beh);
     }
 
-    /// <summary>Brings a behaviour's awake / enabled state in line with its flags and its object.</summary>
+    /// <summary>Brings a behaviour's life and enabled state in line with its own flag and its object.</summary>
     internal void RefreshBehaviour(Behaviour b)
     {
-        if (b.Destroyed || b.IsRemoved) return;
+        if (b.Life >= LifeState.Destroyed) return;
         var obj = b.SceneObject;
         // DestroyNow disables and destroys the subtree itself; waking or enabling here would outlive it.
-        if (obj.Dying) return;
+        if (obj.Life == ObjectLife.Dying) return;
         bool objActive = obj.ActiveInHierarchy;
-        if (objActive && !b.Awoken)
+        if (objActive && b.Life == LifeState.Attached)
         {
-            b.Awoken = true;
+            b.Life = LifeState.Awake;
             Invoke(b, StepKind.Awake);
-            if (b.Destroyed || b.IsRemoved || !obj.IsAlive) return;
+            // Its Awake may have destroyed it or its object.
+            if (b.Life >= LifeState.Destroyed || !obj.IsAlive) return;
             objActive = obj.ActiveInHierarchy;
         }
         bool should = objActive && b.Enabled;
@@ -69,7 +70,7 @@ public sealed partial class Runtime
             if ((b.Steps & StepMask.Update) != 0) _update.Add(b);
             if ((b.Steps & StepMask.PhysicsStep) != 0) _physics.Add(b);
             if ((b.Steps & StepMask.AfterAnimation) != 0) _afterAnim.Add(b);
-            if (!b.Started) _pendingStart.Add(b);
+            if (b.Life == LifeState.Awake) _pendingStart.Add(b);
             Invoke(b, StepKind.OnEnable);
         }
         else

@@ -18,14 +18,14 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public long Id { get; }
 
+    /// <summary>Where the object is in its life; see <see cref="ObjectLife"/>.</summary>
+    internal ObjectLife Life;
+
     /// <summary>False once the object has been destroyed (at the end of the frame of a Destroy, or at once for DestroyNow).</summary>
-    public bool IsAlive { get; internal set; } = true;
+    public bool IsAlive => Life != ObjectLife.Destroyed;
 
-    /// <summary>Set by Destroy: the object goes at the end of this frame.</summary>
-    public bool IsDestroyPending { get; internal set; }
-
-    // Set while DestroyNow runs the subtree's disable and destroy steps: nothing may come to life on it.
-    internal bool Dying;
+    /// <summary>Set by Destroy: the object goes at the end of this frame (stays set once it is gone).</summary>
+    public bool IsDestroyPending => Life >= ObjectLife.DestroyPending;
 
     /// <summary>Kept across scene loads (only roots carry this; children follow their root).</summary>
     public bool Persistent { get; internal set; }
@@ -193,3 +193,10 @@ public sealed class SceneObject
 
     public override string ToString() => IsAlive ? Name : Name + " (destroyed)";
 }
+
+/// <summary>
+/// Where a scene object is in its life; it only moves forward. Live; DestroyPending once
+/// Destroy asked for it to go at the end of the frame; Dying while its subtree's disable and
+/// destroy steps run (nothing may come to life on it, nor be parented under it); Destroyed.
+/// </summary>
+internal enum ObjectLife : byte { Live, DestroyPending, Dying, Destroyed }

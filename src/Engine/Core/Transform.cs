@@ -65,7 +65,7 @@ public class Transform
     {
         if (parent == _parent) return;
         if (!SceneObject.IsAlive) { Log.Warning($"Cannot reparent '{SceneObject.Name}': it is destroyed"); return; }
-        if (parent != null && (!parent.SceneObject.IsAlive || parent.SceneObject.Dying))
+        if (parent != null && parent.SceneObject.Life >= ObjectLife.Dying)
         {
             // Under a dead parent it would live on where neither the roots nor a scene load reach it.
             Log.Warning($"Cannot parent '{SceneObject.Name}' under '{parent.SceneObject.Name}': it is destroyed");
