@@ -95,6 +95,8 @@ public sealed record Options
 
 public static class Program
 {
+    static readonly Logger log = Log.For("App");
+
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
@@ -121,16 +123,16 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error($"Knockforge stopped on an unexpected error: {e}");
+            log.Error("Knockforge stopped on an unexpected error", e);
             return 1;
         }
     }
 
     static int Run(Options options)
     {
-        Log.Info("Knockforge starting");
+        log.Info("Knockforge starting");
         var dataDir = DataPaths.Resolve(options.DataDir);
-        Log.Info($"Data folder: {dataDir}");
+        log.Info($"Data folder: {dataDir}");
         var settings = Settings.Load(options.SettingsFile);
         Settings.Current = settings;
 
@@ -165,7 +167,7 @@ public static class Program
             frames++;
             if (options.Frames is int n && frames >= n) break;
         }
-        Log.Info($"Stopped after {frames} frames");
+        log.Info($"Stopped after {frames} frames");
 
         int code = 0;
         if (options.Screenshot != null && !renderer.SaveScreenshot(options.Screenshot)) code = 1;

@@ -9,6 +9,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    static readonly Logger log = Log.For("Window");
+
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     public const string DefaultTitle = "Knockforge";
@@ -30,7 +32,7 @@ public sealed class DesktopWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Log.Error("No display to open a window on (DISPLAY is not set); run under xvfb-run -a");
+            log.Error("No display to open a window on (DISPLAY is not set); run under xvfb-run -a");
             return null;
         }
 
@@ -45,12 +47,12 @@ public sealed class DesktopWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("The window could not be opened (no usable OpenGL 3.3 display)");
+            log.Error("The window could not be opened (no usable OpenGL 3.3 display)");
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
-        Log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} open");
+        log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} open");
         return new DesktopWindow();
     }
 

@@ -6,6 +6,8 @@ namespace Knockforge.Desktop;
 /// <summary>Finds the TrueType files of the UI font (DejaVu Sans) on this machine.</summary>
 public static class FontLocator
 {
+    static readonly Logger log = Log.For("Fonts");
+
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
@@ -90,7 +92,7 @@ public static class FontLocator
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Debug($"fc-match unavailable: {e.Message}");
+            log.Debug("fc-match unavailable", e);
             return null;
         }
     }

@@ -9,6 +9,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed class FontSet : IDisposable
 {
+    static readonly Logger log = Log.For("Fonts");
+
     /// <summary>Text up to this size uses the small atlas; larger text the large one.</summary>
     public const int SmallBase = 32;
     public const int LargeBase = 96;
@@ -64,11 +66,11 @@ public sealed class FontSet : IDisposable
         if (regular == null && bold != null) regular = bold;
         if (regular == null)
         {
-            Log.Warning("UI font: DejaVu Sans not found (install fonts-dejavu-core); using raylib's built-in font");
+            log.Warning("UI font: DejaVu Sans not found (install fonts-dejavu-core); using raylib's built-in font");
             return new FontSet(null, null);
         }
-        if (bold == null) Log.Warning("UI font: DejaVu Sans Bold not found; bold text uses the regular face");
-        Log.Info($"UI font: {regular}{(bold != null && bold != regular ? $" and {bold}" : "")}");
+        if (bold == null) log.Warning("UI font: DejaVu Sans Bold not found; bold text uses the regular face");
+        log.Info($"UI font: {regular}{(bold != null && bold != regular ? $" and {bold}" : "")}");
         return new FontSet(regular, bold);
     }
 
@@ -78,7 +80,7 @@ public sealed class FontSet : IDisposable
         font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            Log.Warning($"UI font: loading {path} failed");
+            log.Warning($"UI font: loading {path} failed");
             font = Raylib.GetFontDefault();
             return false;
         }

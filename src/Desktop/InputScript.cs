@@ -19,6 +19,8 @@ public readonly record struct ScriptCommand(long Frame, ScriptAction Action, Vec
 /// </summary>
 public sealed class InputScript : IInputSource
 {
+    static readonly Logger log = Log.For("InputScript");
+
     readonly ScriptCommand[] _commands;
     readonly IInputSource? _base;
     readonly HashSet<Key> _keys = new();
@@ -50,11 +52,11 @@ public sealed class InputScript : IInputSource
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Input script '{path}' cannot be read: {e.Message}");
+            log.Error($"Input script '{path}' cannot be read", e);
             return null;
         }
         var commands = Parse(text, Path.GetFileName(path));
-        Log.Info($"Input script {path}: {commands.Count} commands");
+        log.Info($"Input script {path}: {commands.Count} commands");
         return new InputScript(commands, baseSource);
     }
 
@@ -66,7 +68,7 @@ public sealed class InputScript : IInputSource
         {
             var raw = lines[n].TrimEnd('\r');
             if (TryParseLine(raw, out var cmd, out var error)) { if (cmd is { } c) list.Add(c); }
-            else Log.Warning($"Input script {sourceName}:{n + 1}: {error}; line skipped");
+            else log.Warning($"Input script {sourceName}:{n + 1}: {error}; line skipped");
         }
         return list;
     }

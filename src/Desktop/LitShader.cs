@@ -11,6 +11,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
+    static readonly Logger log = Log.For("Render");
+
     public const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -107,7 +109,7 @@ public sealed unsafe class LitShader : IDisposable
         Id = shader.Id;
         if (!IsValid)
         {
-            Log.Error("World shader failed to compile; 3D objects will not be drawn");
+            log.Error("World shader failed to compile; 3D objects will not be drawn");
             return;
         }
         _viewProjection = Location("viewProjection");

@@ -11,6 +11,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed unsafe class ProceduralTextureCache : IDisposable
 {
+    static readonly Logger log = Log.For("Render");
+
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     bool _disposed;
@@ -24,7 +26,7 @@ public sealed unsafe class ProceduralTextureCache : IDisposable
         if (!ProceduralTextures.TryGenerate(name, out int size, out var pixels))
         {
             _unknown.Add(name);
-            Log.Warning($"Texture '{name}' is not one of the procedural textures ({string.Join(", ", ProceduralTextures.All.Select(x => x.Name))}); drawn untextured");
+            log.Warning($"Texture '{name}' is not one of the procedural textures ({string.Join(", ", ProceduralTextures.All.Select(x => x.Name))}); drawn untextured");
             return 0;
         }
         var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 255));
@@ -38,7 +40,7 @@ public sealed unsafe class ProceduralTextureCache : IDisposable
         if (t.Id == 0)
         {
             _unknown.Add(name);
-            Log.Error($"Texture '{name}' could not be uploaded; drawn untextured");
+            log.Error($"Texture '{name}' could not be uploaded; drawn untextured");
             return 0;
         }
         Raylib.GenTextureMipmaps(ref t);

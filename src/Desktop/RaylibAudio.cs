@@ -15,6 +15,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
+    static readonly Logger log = Log.For("Audio");
+
     static bool _fallbackLogged;
 
     internal static void ResetForTests() => _fallbackLogged = false;
@@ -63,7 +65,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (Settings.Current.Get("audio").Trim().Equals("off", StringComparison.OrdinalIgnoreCase))
         {
-            Log.Info("Audio is switched off by the \"audio\" setting; sound is silent");
+            log.Info("Audio is switched off by the \"audio\" setting; sound is silent");
             return new SilentAudioBackend();
         }
         try
@@ -71,7 +73,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
-                Log.Info("Audio device open");
+                log.Info("Audio device open");
                 return new RaylibAudioBackend();
             }
             Fallback("no audio device could be opened");
@@ -87,7 +89,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_fallbackLogged) return;
         _fallbackLogged = true;
-        Log.Warning($"Audio: {why}; sound is silent");
+        log.Warning($"{why}; sound is silent");
     }
 
     double Now => _clock.Elapsed.TotalSeconds;
@@ -325,7 +327,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!d.HasBase)
             {
                 d.UploadFailed = true;
-                Log.Warning($"Audio: clip '{v.Clip.Name}' could not be uploaded; it plays silently");
+                log.Warning($"Clip '{v.Clip.Name}' could not be uploaded; it plays silently");
                 return false;
             }
         }
@@ -369,7 +371,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         fixed (byte* type = ".wav\0"u8)
             v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, d.Wav, d.WavSize);
         v.HasMusic = Raylib.IsMusicValid(v.Music);
-        if (!v.HasMusic) Log.Warning($"Audio: clip '{v.Clip.Name}' could not be streamed; it plays without looping");
+        if (!v.HasMusic) log.Warning($"Clip '{v.Clip.Name}' could not be streamed; it plays without looping");
         return v.HasMusic;
     }
 
@@ -405,6 +407,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         _clips.Clear();
         Raylib.CloseAudioDevice();
-        Log.Info("Audio device closed");
+        log.Info("Audio device closed");
     }
 }

@@ -16,6 +16,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
+    static readonly Logger log = Log.For("Render");
+
     const int ShapeCount = (int)PrimitiveShape.Quad + 1;
     const int BatchCount = ShapeCount * 4;
 
@@ -87,7 +89,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screenshot: cannot use '{path}': {e.Message}");
+            log.Error($"Screenshot: cannot use '{path}'", e);
             return false;
         }
 
@@ -102,8 +104,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadImage(image);
         }
         finally { Raylib.EndDrawing(); }
-        if (ok) Log.Info($"Screenshot saved to {full}");
-        else Log.Error($"Screenshot: writing {full} failed");
+        if (ok) log.Info($"Screenshot saved to {full}");
+        else log.Error($"Screenshot: writing {full} failed");
         return ok;
     }
 

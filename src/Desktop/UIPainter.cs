@@ -15,6 +15,8 @@ namespace Knockforge.Desktop;
 /// </summary>
 public sealed class UIPainter : IDisposable
 {
+    static readonly Logger log = Log.For("Render");
+
     readonly FontSet _fonts;
     readonly List<TextLayout.Line> _lines = new();
     readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
@@ -51,7 +53,7 @@ public sealed class UIPainter : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"UI draw of a {c.Kind} failed: {e.Message}");
+                log.Error($"UI draw of a {c.Kind} failed", e);
             }
             finally
             {
@@ -85,7 +87,7 @@ public sealed class UIPainter : IDisposable
         if (!ProceduralTextures.IsKnown(c.Texture))
         {
             if (_unknownTextures.Add(c.Texture))
-                Log.Warning($"UI texture '{c.Texture}' is not known to the desktop backend; drawn as a flat fill");
+                log.Warning($"UI texture '{c.Texture}' is not known to the desktop backend; drawn as a flat fill");
             return 0;
         }
         return _textures.Get(c.Texture);

@@ -57,10 +57,10 @@ public class InputScriptTests
     [Fact]
     public void A_script_with_bad_lines_keeps_the_good_ones_and_warns_with_the_line_number()
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         var cmds = InputScript.Parse("1 down 5 5\n2 fly\n3 up\n", "demo.txt");
         Assert.Equal(2, cmds.Count);
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("demo.txt:2"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("demo.txt:2"));
     }
 
     [Fact]

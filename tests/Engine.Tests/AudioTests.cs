@@ -171,12 +171,12 @@ public class AudioTests : IDisposable
     [Fact]
     public void Play_without_a_clip_warns_and_does_nothing()
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         var src = Source();
         src.Play();
         src.PlayOneShot(null);
         Assert.False(src.IsPlaying);
-        Assert.Equal(2, Log.Snapshot().Count(e => e.Level == LogLevel.Warning && e.Message.Contains("without a clip")));
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("without a clip")));
     }
 
     [Theory]

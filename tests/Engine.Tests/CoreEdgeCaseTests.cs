@@ -224,11 +224,11 @@ public class CoreEdgeCaseTests
         using var t = new HeadlessHost();
         t.Rt.Templates.Register("Broken", _ => throw new InvalidOperationException("bad factory"));
         t.Rt.Templates.Register("Empty", _ => null!);
-        Log.ClearRecent();
+        t.Logs.Clear();
 
         Assert.Null(t.Rt.Templates.Instantiate("Broken"));
         Assert.Null(t.Rt.Templates.Instantiate("Empty", new SceneObject("holder").Transform));
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("bad factory"));
-        Assert.Contains(Log.Snapshot(), e => e.Message.Contains("Empty"));
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "bad factory");
+        Assert.Contains(t.Logs.Entries, e => e.Message.Contains("Empty"));
     }
 }

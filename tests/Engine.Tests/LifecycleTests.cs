@@ -228,10 +228,10 @@ public class LifecycleTests
         var bad = AddProbe(new SceneObject("bad"), j, "bad");
         AddProbe(new SceneObject("good"), j, "good");
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-        Log.ClearRecent();
+        t.Logs.Clear();
         t.Step(0.001f);
         Assert.Contains("good.Update", j);
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "boom");
     }
 
     [Fact]

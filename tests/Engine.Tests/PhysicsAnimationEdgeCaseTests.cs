@@ -277,7 +277,7 @@ public class PhysicsAnimationEdgeCaseTests
         var goodBody = good.SceneObject.AddComponent<Rigidbody>();
         t.Step();
 
-        Log.ClearRecent();
+        t.Logs.Clear();
         switch (what)
         {
             case Poison.BodyPosition:
@@ -293,7 +293,7 @@ public class PhysicsAnimationEdgeCaseTests
         Assert.True(Finite(goodBody.Velocity));
         Assert.True(world.Raycast(new Vector3(0, 5, 6), -Vector3.UnitY, out var hit));
         Assert.Same(good, hit.Collider);
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("'bad'"));
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'bad'"));
         if (badBody != null) Assert.True(Finite(badBody.Velocity));
 
         // Once the transform is sound again the collider takes part as before.
@@ -425,8 +425,7 @@ public class PhysicsAnimationEdgeCaseTests
         return c;
     }
 
-    static void NoErrors() =>
-        Assert.DoesNotContain(Log.Snapshot(), e => e.Level == LogLevel.Error);
+    static void NoErrors(LogCapture log) => Assert.Empty(log.At(LogLevel.Error));
 
     public enum Gone { Leaf, Parent, RigComponent }
 
@@ -438,7 +437,7 @@ public class PhysicsAnimationEdgeCaseTests
     {
         using var f = new Rigged(TwoStates());
         f.T.Step();
-        Log.ClearRecent();
+        using var log = new LogCapture();
         switch (what)
         {
             case Gone.Leaf: f.T.Rt.DestroyNow(f.Arm.SceneObject); break;
@@ -451,7 +450,7 @@ public class PhysicsAnimationEdgeCaseTests
         f.Animator.CrossFade("Idle", 0.5f);
         f.T.Steps(3);
 
-        NoErrors();
+        NoErrors(log);
         Assert.Equal("Idle", f.Animator.GetNextStateInfo(0).Name);
         if (what == Gone.Leaf) Assert.True(f.Hips.LocalPosition.Y is > 1f and < 2f, $"hips at {f.Hips.LocalPosition}");
     }
@@ -467,11 +466,11 @@ public class PhysicsAnimationEdgeCaseTests
         var other = new AnimatorController("Other");
         other.BaseLayer.AddState("Fall", Hold("fall", 7f, 7f));
         f.Animator.Controller = other;
-        Log.ClearRecent();
+        using var log = new LogCapture();
         f.Animator.Enabled = true;
         f.T.Steps(2);
 
-        NoErrors();
+        NoErrors(log);
         Assert.Equal("Fall", f.Animator.GetCurrentStateInfo(0).Name);
         Assert.Equal(1, f.Animator.LayerCount);
         Assert.Equal(7f, f.Arm.LocalPosition.X, 3);
@@ -481,7 +480,7 @@ public class PhysicsAnimationEdgeCaseTests
         f.Animator.Controller = TwoStates();
         f.Animator.Enabled = true;
         f.T.Step();
-        NoErrors();
+        NoErrors(log);
         Assert.Equal("Idle", f.Animator.GetCurrentStateInfo(0).Name);
         Assert.Equal(2, f.Animator.LayerCount);
     }
@@ -495,12 +494,12 @@ public class PhysicsAnimationEdgeCaseTests
         using var f = new Rigged(TwoStates());
         f.Animator.Play("Run");
         f.T.Steps(10);
-        Log.ClearRecent();
+        using var log = new LogCapture();
         f.Animator.CrossFade("Run", duration);
         f.Animator.CrossFade("Run", duration);
         f.T.Steps(90);
 
-        NoErrors();
+        NoErrors(log);
         Assert.False(f.Animator.IsInTransition(0));
         Assert.Equal("Run", f.Animator.GetCurrentStateInfo(0).Name);
         Assert.True(float.IsFinite(f.Animator.GetCurrentStateInfo(0).NormalizedTime));
@@ -513,7 +512,7 @@ public class PhysicsAnimationEdgeCaseTests
         using var f = new Rigged(TwoStates());
         f.Animator.Play("Run");
         f.T.Step();
-        Log.ClearRecent();
+        using var log = new LogCapture();
 
         f.Animator.Play("NoSuchState");
         f.Animator.Play("Idle", layer: 7);
@@ -525,8 +524,8 @@ public class PhysicsAnimationEdgeCaseTests
         f.Animator.Speed = float.NaN;
         f.T.Step();
 
-        NoErrors();
-        var warnings = Log.Snapshot().Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        NoErrors(log);
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Contains(warnings, w => w.Contains("NoSuchState"));
         Assert.Contains(warnings, w => w.Contains("layer weight"));
         Assert.Equal(0.5f, f.Animator.GetLayerWeight(1));
@@ -560,12 +559,12 @@ public class PhysicsAnimationEdgeCaseTests
                 case Handler.SwapController: f.Animator.Controller = TwoStates("Again"); f.Animator.Play("Idle"); break;
             }
         };
-        Log.ClearRecent();
+        using var log = new LogCapture();
         f.Animator.Play("Run");
         f.Animator.Play("Wave", 1);
         f.T.Steps(3);
 
-        NoErrors();
+        NoErrors(log);
         Assert.Equal("Idle", f.Animator.GetCurrentStateInfo(0).Name);
         // What was queued before the restart is not raised again on later frames.
         Assert.Equal(1, entered.Count(n => n == "Run"));

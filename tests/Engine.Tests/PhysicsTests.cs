@@ -48,9 +48,9 @@ public class PhysicsTests
         Assert.True(new LayerMask(mask).Contains(PhysicsLayers.EndObj));
         Assert.False(new LayerMask(mask).Contains(PhysicsLayers.Door));
 
-        Log.ClearRecent();
+        using var log = new LogCapture();
         Assert.Equal(1 << PhysicsLayers.Door, LayerMask.GetMask("Door", "NoSuchLayer"));
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("NoSuchLayer"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("NoSuchLayer"));
         Assert.Equal(-1, PhysicsLayers.NameToLayer("NoSuchLayer"));
 
         try

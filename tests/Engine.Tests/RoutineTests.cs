@@ -216,9 +216,9 @@ public class RoutineTests
         using var _ = t;
         IEnumerator Body() { yield return null; throw new InvalidOperationException("broken routine"); }
         var r = h.StartRoutine(Body());
-        Log.ClearRecent();
+        using var log = new LogCapture();
         t.Step();
         Assert.True(r!.IsDone);
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("broken routine"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "broken routine");
     }
 }

@@ -130,11 +130,11 @@ public class SceneTests
         using var t = new HeadlessHost();
         t.Rt.Scenes.Register(0, "only", _ => new SceneObject("x"));
         t.Rt.Scenes.LoadSceneNow(0);
-        Log.ClearRecent();
+        t.Logs.Clear();
         t.Rt.Scenes.LoadScene(7);
         t.Step();
         Assert.Equal(0, t.Rt.Scenes.ActiveIndex);
         Assert.NotNull(t.Rt.FindObject("x"));
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("7"));
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("7"));
     }
 }

@@ -82,19 +82,19 @@ public sealed class SettingsTests : IDisposable
     [InlineData("")]
     public void A_broken_file_warns_and_yields_defaults(string text)
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         var s = Settings.Load(Write(text), Env);
         Assert.Equal(7, s.GetInt("retry_count", 7));
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("settings.json"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("settings.json"));
     }
 
     [Fact]
     public void A_missing_file_warns_and_yields_defaults()
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         var s = Settings.Load(Path.Combine(_dir, "nope.json"), Env);
         Assert.Equal("d", s.Get("publisher_host", "d"));
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("not found"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not found"));
     }
 
     [Fact]
@@ -136,21 +136,20 @@ public sealed class SettingsTests : IDisposable
     public void Unreadable_values_fall_back_to_the_default_without_logging_the_value()
     {
         _env["KNOCKFORGE_TOKEN"] = "tok-9f8e7d";
-        Log.ClearRecent();
+        using var log = new LogCapture();
         var s = Settings.Load(null, Env);
         Assert.Equal(5, s.GetInt("token", 5));
         Assert.Equal(2.5f, s.GetFloat("token", 2.5f));
         Assert.True(s.GetBool("token", true));
-        var log = Log.Snapshot();
-        Assert.Equal(3, log.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("'token'")));
-        Assert.DoesNotContain(log, e => e.Message.Contains("tok-9f8e7d"));
+        Assert.Equal(3, log.Count("'token'", LogLevel.Warning));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("tok-9f8e7d"));
     }
 
     [Fact]
     public void Loading_a_file_never_logs_its_values()
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         Settings.Load(Write("""{ "game_secret": "very-secret-value", "n": "x" }"""), Env).GetInt("n");
-        Assert.DoesNotContain(Log.Snapshot(), e => e.Message.Contains("very-secret-value") || e.Message.Contains("\"x\""));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("very-secret-value") || e.Message.Contains("\"x\""));
     }
 }

@@ -526,26 +526,26 @@ public class TweenTests : IDisposable
     [Fact]
     public void A_tween_whose_setter_throws_is_stopped_and_the_others_go_on()
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         float ok = 0f;
         var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
         Tweens.To(() => ok, x => ok = x, 1f, 0.5f);
         Frames(4);
         Assert.False(bad.IsActive);
         Assert.Equal(1f, ok);
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.Contains("gone"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "gone");
     }
 
     [Fact]
     public void Bad_arguments_log_and_give_a_tween_that_does_nothing()
     {
-        Log.ClearRecent();
+        using var log = new LogCapture();
         var dead = Tweens.Scale(null!, 2f, 1f);
         var negative = Tweens.To(() => 0f, _ => { }, 1f, -3f);
         Assert.False(dead.IsActive);
         Assert.Equal(0f, negative.Duration);
         dead.SetEase(Ease.OutBack).SetLoops(3).OnComplete(() => { }).Kill(true);
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("Scale"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Scale"));
         Frames(2);
     }
 

@@ -111,7 +111,7 @@ public class UITests
     public void BadCanvasAndRectValuesAreLoggedAndRefused()
     {
         using var t = new HeadlessHost();
-        Log.ClearRecent();
+        t.Logs.Clear();
         var canvas = UIFactory.CreateCanvas("ui");
         canvas.ReferenceResolution = new Vector2(0, 960);
         canvas.MatchWidthOrHeight = 3f;
@@ -121,7 +121,7 @@ public class UITests
         Assert.Equal(new Vector2(540, 960), canvas.ReferenceResolution);
         Assert.Equal(1f, canvas.MatchWidthOrHeight);
         Assert.Equal(new Vector2(100, 100), rt.SizeDelta);
-        Assert.Equal(3, Log.Snapshot().Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(3, t.Logs.Entries.Count(e => e.Level == LogLevel.Warning));
     }
 
     // ---------------------------------------------------------------- pointer routing
@@ -293,7 +293,7 @@ public class UITests
         Assert.Equal(Color.White, hidden.GetComponent<Image>()!.Tint);
 
         // Destroyed while held: the release finds nothing to tell and nothing breaks.
-        Log.ClearRecent();
+        t.Logs.Clear();
         t.Input.PointerDownAt(new Vector2(250, 50));
         t.Step();
         t.Rt.Destroy(doomed.SceneObject);
@@ -302,7 +302,7 @@ public class UITests
         t.Step();
         Assert.Equal(1, cd.Press);
         Assert.Equal(0, cd.Click);
-        Assert.DoesNotContain(Log.Snapshot(), e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(t.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -314,13 +314,13 @@ public class UITests
         var button = UIFactory.CreateButton(canvas, "Go", () => throw new InvalidOperationException("listener broke"));
         button.OnClick += () => heard++;
         Place(button, 0, 0, 100, 100);
-        Log.ClearRecent();
+        t.Logs.Clear();
 
         Tap(t, new Vector2(50, 50));
         Tap(t, new Vector2(50, 50));
 
         Assert.Equal(2, heard);
-        Assert.Equal(2, Log.Snapshot().Count(e => e.Level == LogLevel.Error && e.Message.Contains("listener broke")));
+        Assert.Equal(2, t.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Exception?.Message == "listener broke"));
     }
 
     [Fact]

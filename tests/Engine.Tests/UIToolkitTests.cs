@@ -167,12 +167,12 @@ public class UIToolkitTests
         var alphas = Draw(t).Select(c => MathF.Round(c.Color.A, 4)).ToArray();
         Assert.Equal([0.2f, 0.25f, 0.9f], alphas);
 
-        Log.ClearRecent();
+        t.Logs.Clear();
         own.Alpha = float.NaN;
         Assert.Equal(0.9f, own.Alpha);
         own.Alpha = 3f;
         Assert.Equal(1f, own.Alpha);
-        Assert.Single(Log.Snapshot(), e => e.Level == LogLevel.Warning);
+        Assert.Single(t.Logs.Entries, e => e.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -342,7 +342,7 @@ public class UIToolkitTests
         Place(slider, 100, 100, 336, 36);  // the handle track is 300 wide, from x = 118
         var heard = new List<float>();
         slider.OnValueChanged += v => heard.Add(MathF.Round(v, 3));
-        Log.ClearRecent();
+        t.Logs.Clear();
 
         t.Input.PointerDownAt(new Vector2(118 + 75, 118)); t.Step();
         Assert.Equal(0.25f, slider.Value, 3);
@@ -366,7 +366,7 @@ public class UIToolkitTests
         slider.Value = float.NaN;
         Assert.Equal(0.1f, slider.Value);
         Assert.Equal([0.25f, 0.5f, 1f, 0.9f], heard);
-        Assert.Single(Log.Snapshot(), e => e.Level == LogLevel.Warning);
+        Assert.Single(t.Logs.Entries, e => e.Level == LogLevel.Warning);
     }
 
     // ---------------------------------------------------------------- toggle
@@ -466,7 +466,7 @@ public class UIToolkitTests
         var canvas = UIFactory.CreateCanvas("ui");
         var image = UIFactory.CreateImage(canvas, Color.White, new Vector2(100, 100));
         image.Type = ImageType.Filled;
-        Log.ClearRecent();
+        t.Logs.Clear();
 
         image.FillAmount = 1.5f;
         Assert.Equal(1f, image.FillAmount);
@@ -477,7 +477,7 @@ public class UIToolkitTests
         image.FillAmount = -0.2f;
         Assert.Equal(0f, image.FillAmount);
         Assert.Empty(Draw(t));
-        Assert.Equal(2, Log.Snapshot().Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(2, t.Logs.Entries.Count(e => e.Level == LogLevel.Warning));
 
         // A sprite gives its texture, tint and natural size.
         image.Type = ImageType.Simple;
@@ -860,10 +860,10 @@ public class UIToolkitTests
         t.Steps(31);
         Assert.Equal(["on", "pop", "on", "spin"], ended);
 
-        Log.ClearRecent();
+        t.Logs.Clear();
         anim.SetTrigger("dance");
         anim.SetTrigger("dance");
-        Assert.Single(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains("dance"));
+        Assert.Single(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("dance"));
     }
 
     // ---------------------------------------------------------------- world-space canvases and turned elements

@@ -168,6 +168,8 @@ internal sealed class QuaternionKeys
 /// </summary>
 public sealed class AnimationClip : Motion
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly List<BoneTrack> _bones = new();
     readonly List<BlendShapeTrack> _shapes = new();
     readonly List<AnimationEvent> _events = new();
@@ -178,13 +180,13 @@ public sealed class AnimationClip : Motion
     {
         if (string.IsNullOrEmpty(name))
         {
-            Log.Warning("AnimationClip: empty name; using \"clip\"");
+            log.Warning("AnimationClip: empty name; using \"clip\"");
             name = "clip";
         }
         ClipName = name;
         if (!float.IsFinite(length))
         {
-            Log.Warning($"AnimationClip \"{name}\": length {length} is not finite; using the keys' length");
+            log.Warning($"AnimationClip \"{name}\": length {length} is not finite; using the keys' length");
             length = 0f;
         }
         _length = length;
@@ -273,7 +275,7 @@ public sealed class AnimationClip : Motion
     {
         if (!CheckKeys(bone, keys.Length, "rotation")) return this;
         var t = Track(bone);
-        if (t.Rotation != null) Log.Warning($"AnimationClip \"{Name}\": Euler keys replace the quaternion keys of \"{bone}\"");
+        if (t.Rotation != null) log.Warning($"AnimationClip \"{Name}\": Euler keys replace the quaternion keys of \"{bone}\"");
         t.Rotation = null;
         for (int axis = 0; axis < 3; axis++) t.Euler[axis] = BuildCurve(keys, axis, interpolation);
         Changed();
@@ -289,12 +291,12 @@ public sealed class AnimationClip : Motion
         if (!CheckKeys(bone, keys.Length, "rotation")) return this;
         var t = Track(bone);
         if (t.Euler[0] != null || t.Euler[1] != null || t.Euler[2] != null)
-            Log.Warning($"AnimationClip \"{Name}\": quaternion keys replace the Euler curves of \"{bone}\"");
+            log.Warning($"AnimationClip \"{Name}\": quaternion keys replace the Euler curves of \"{bone}\"");
         t.Euler[0] = t.Euler[1] = t.Euler[2] = null;
         var q = new QuaternionKeys(interpolation);
         foreach (var (time, value) in keys)
         {
-            if (!float.IsFinite(time)) { Log.Warning($"AnimationClip \"{Name}\": key time {time} of \"{bone}\" ignored"); continue; }
+            if (!float.IsFinite(time)) { log.Warning($"AnimationClip \"{Name}\": key time {time} of \"{bone}\" ignored"); continue; }
             q.Add(time, value);
         }
         t.Rotation = q;
@@ -307,7 +309,7 @@ public sealed class AnimationClip : Motion
     {
         if (string.IsNullOrEmpty(bone) || curve == null)
         {
-            Log.Warning($"AnimationClip \"{Name}\": SetCurve needs a bone name and a curve; ignored");
+            log.Warning($"AnimationClip \"{Name}\": SetCurve needs a bone name and a curve; ignored");
             return this;
         }
         var t = Track(bone);
@@ -316,13 +318,13 @@ public sealed class AnimationClip : Motion
         {
             case 0: t.Position[axis] = curve; break;
             case 1:
-                if (t.Rotation != null) Log.Warning($"AnimationClip \"{Name}\": an Euler curve replaces the quaternion keys of \"{bone}\"");
+                if (t.Rotation != null) log.Warning($"AnimationClip \"{Name}\": an Euler curve replaces the quaternion keys of \"{bone}\"");
                 t.Rotation = null;
                 t.Euler[axis] = curve;
                 break;
             case 2: t.Scale[axis] = curve; break;
             default:
-                Log.Warning($"AnimationClip \"{Name}\": unknown property {property}; ignored");
+                log.Warning($"AnimationClip \"{Name}\": unknown property {property}; ignored");
                 return this;
         }
         Changed();
@@ -338,7 +340,7 @@ public sealed class AnimationClip : Motion
         if (!CheckKeys(bone, keys.Length, "blend shape")) return this;
         if (string.IsNullOrEmpty(shape))
         {
-            Log.Warning($"AnimationClip \"{Name}\": blend-shape track of \"{bone}\" has no shape name; ignored");
+            log.Warning($"AnimationClip \"{Name}\": blend-shape track of \"{bone}\" has no shape name; ignored");
             return this;
         }
         var curve = BuildCurve(keys, interpolation);
@@ -349,7 +351,7 @@ public sealed class AnimationClip : Motion
     {
         if (string.IsNullOrEmpty(bone) || string.IsNullOrEmpty(shape) || curve == null)
         {
-            Log.Warning($"AnimationClip \"{Name}\": a blend-shape track needs a bone, a shape and a curve; ignored");
+            log.Warning($"AnimationClip \"{Name}\": a blend-shape track needs a bone, a shape and a curve; ignored");
             return this;
         }
         _shapes.RemoveAll(s => s.Bone == bone && s.Shape == shape);
@@ -363,7 +365,7 @@ public sealed class AnimationClip : Motion
     {
         if (!float.IsFinite(time) || string.IsNullOrEmpty(name))
         {
-            Log.Warning($"AnimationClip \"{Name}\": event \"{name}\" at {time} ignored");
+            log.Warning($"AnimationClip \"{Name}\": event \"{name}\" at {time} ignored");
             return this;
         }
         int i = 0;
@@ -377,12 +379,12 @@ public sealed class AnimationClip : Motion
     {
         if (string.IsNullOrEmpty(bone))
         {
-            Log.Warning($"AnimationClip \"{Name}\": {what} keys without a bone name; ignored");
+            log.Warning($"AnimationClip \"{Name}\": {what} keys without a bone name; ignored");
             return false;
         }
         if (count == 0)
         {
-            Log.Warning($"AnimationClip \"{Name}\": no {what} keys for \"{bone}\"; ignored");
+            log.Warning($"AnimationClip \"{Name}\": no {what} keys for \"{bone}\"; ignored");
             return false;
         }
         return true;
@@ -403,7 +405,7 @@ public sealed class AnimationClip : Motion
     public static Curve BuildCurve((float Time, float Value)[] keys, KeyInterpolation interpolation)
     {
         var sorted = keys.Where(k => float.IsFinite(k.Time) && float.IsFinite(k.Value)).OrderBy(k => k.Time).ToArray();
-        if (sorted.Length != keys.Length) Log.Warning("AnimationClip: keys with a non-finite time or value were dropped");
+        if (sorted.Length != keys.Length) log.Warning("AnimationClip: keys with a non-finite time or value were dropped");
         var curve = new Curve();
         int n = sorted.Length;
         for (int i = 0; i < n; i++)

@@ -7,6 +7,8 @@ namespace Knockforge.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IRuntimeSystem
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly Runtime _runtime;
     readonly List<Animator?> _animators = new();
     readonly HashSet<Animator> _tracked = new();
@@ -65,7 +67,7 @@ public sealed class AnimationSystem : IRuntimeSystem
             catch (Exception e)
             {
                 // One broken figure must not stop the others from being posed.
-                Log.Error($"Animator on '{a.Name}' failed: {e}");
+                log.Error($"Animator on '{a.Name}' failed", e);
             }
         }
         if (_needsCompact)

@@ -5,6 +5,8 @@ namespace Knockforge.Engine.Animation;
 // The frame of an animator: states advance, transitions fire, clip events are collected and raised.
 public sealed partial class Animator
 {
+    static readonly Logger log = Log.For("Animation");
+
     // ---------------------------------------------------------------- the frame
 
     /// <summary>
@@ -71,7 +73,7 @@ public sealed partial class Animator
         int i = c.IndexOfParameter(p);
         if (i < 0 || c.Parameters[i].Type != AnimatorParameterType.Float)
         {
-            if (c.FirstWarning("speed", p)) Log.Warning($"Animator on '{Name}': speed parameter \"{p}\" of state \"{state.Name}\" is not a float of \"{c.Name}\"; it counts as 1");
+            if (c.FirstWarning("speed", p)) log.Warning($"Animator on '{Name}': speed parameter \"{p}\" of state \"{state.Name}\" is not a float of \"{c.Name}\"; it counts as 1");
             return 1f;
         }
         return _floats[i];
@@ -101,7 +103,7 @@ public sealed partial class Animator
         if (t.Destination.Layer != L.Layer) return false;
         if (!t.IsUsable)
         {
-            if (c.FirstWarning("bad", (object)t)) Log.Warning($"Animator on '{Name}': transition {t} has neither conditions nor an exit time; it never fires");
+            if (c.FirstWarning("bad", (object)t)) log.Warning($"Animator on '{Name}': transition {t} has neither conditions nor an exit time; it never fires");
             return false;
         }
         if (t.HasExitTime && !ExitReached(L.Current, t.ExitTime)) return false;
@@ -137,7 +139,7 @@ public sealed partial class Animator
                     case AnimatorConditionMode.If: return b;
                     case AnimatorConditionMode.IfNot: return !b;
                     default:
-                        if (c.FirstWarning("mode", (object)cond)) Log.Warning($"Controller \"{c.Name}\": {cond.Mode} cannot test \"{cond.Parameter}\" ({c.Parameters[i].Type}); the condition never holds");
+                        if (c.FirstWarning("mode", (object)cond)) log.Warning($"Controller \"{c.Name}\": {cond.Mode} cannot test \"{cond.Parameter}\" ({c.Parameters[i].Type}); the condition never holds");
                         return false;
                 }
             case AnimatorParameterType.Float:
@@ -315,7 +317,7 @@ public sealed partial class Animator
             }
             catch (Exception e)
             {
-                Log.Error($"Animator on '{Name}': handler of {(q.Clip == null ? "state " + q.State.Name : "event " + q.Name)} failed: {e}");
+                log.Error($"Animator on '{Name}': handler of {(q.Clip == null ? "state " + q.State.Name : "event " + q.Name)} failed", e);
             }
         }
         // Anything queued by the handlers waits for the next step.

@@ -160,7 +160,7 @@ public sealed partial class Animator
             if (op != null && !_warnedNoController)
             {
                 _warnedNoController = true;
-                Log.Warning($"Animator on '{Name}' has no controller; {op} ignored");
+                log.Warning($"Animator on '{Name}' has no controller; {op} ignored");
             }
             return false;
         }
@@ -282,7 +282,7 @@ public sealed partial class Animator
                     var t = FindBone(rig, track.Bone);
                     if (t == null)
                     {
-                        if (c.FirstWarning("bone", track.Bone)) Log.Warning($"Animator on '{Name}': clip \"{cb.Clip.Name}\" keys bone \"{track.Bone}\", which the rig does not have; its keys are skipped");
+                        if (c.FirstWarning("bone", track.Bone)) log.Warning($"Animator on '{Name}': clip \"{cb.Clip.Name}\" keys bone \"{track.Bone}\", which the rig does not have; its keys are skipped");
                         b = -1;
                     }
                     else
@@ -309,7 +309,7 @@ public sealed partial class Animator
                 int si = target?.IndexOf(st.Shape) ?? -1;
                 if (target == null || si < 0)
                 {
-                    if (c.FirstWarning("shape", (object)st)) Log.Warning(
+                    if (c.FirstWarning("shape", (object)st)) log.Warning(
                         $"Animator on '{Name}': clip \"{cb.Clip.Name}\" keys blend shape \"{st.Shape}\" of \"{st.Bone}\", which {(t == null ? "the rig does not have" : target == null ? "has no BlendShapeTarget" : "its BlendShapeTarget lacks")}; skipped");
                     continue;
                 }

@@ -168,7 +168,7 @@ public sealed partial class Animator : Behaviour
         get => _speed;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"Animator on '{Name}': speed {value} refused"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"Animator on '{Name}': speed {value} refused"); return; }
             _speed = value;
         }
     }
@@ -271,7 +271,7 @@ public sealed partial class Animator : Behaviour
     {
         if (float.IsNaN(value))
         {
-            if (_controller!.FirstWarning("nan", i)) Log.Warning($"Animator on '{Name}': NaN for \"{_controller.Parameters[i].Name}\" ignored");
+            if (_controller!.FirstWarning("nan", i)) log.Warning($"Animator on '{Name}': NaN for \"{_controller.Parameters[i].Name}\" ignored");
             return;
         }
         _floats[i] = value;
@@ -334,14 +334,14 @@ public sealed partial class Animator : Behaviour
         var c = _controller!;
         if (i < 0)
         {
-            if (c.FirstWarning("param", name)) Log.Warning($"Animator on '{Name}': no parameter \"{name}\" in \"{c.Name}\"; {op} ignored");
+            if (c.FirstWarning("param", name)) log.Warning($"Animator on '{Name}': no parameter \"{name}\" in \"{c.Name}\"; {op} ignored");
             return -1;
         }
         var actual = c.Parameters[i].Type;
         bool ok = actual == type || (op == "GetBool" && actual == AnimatorParameterType.Trigger);
         if (!ok)
         {
-            if (c.FirstWarning(op, name)) Log.Warning($"Animator on '{Name}': \"{name}\" is a {actual}; {op} ignored");
+            if (c.FirstWarning(op, name)) log.Warning($"Animator on '{Name}': \"{name}\" is a {actual}; {op} ignored");
             return -1;
         }
         return i;
@@ -353,7 +353,7 @@ public sealed partial class Animator : Behaviour
         int i = c.IndexOfParameter(name);
         if (i < 0)
         {
-            if (c.FirstWarning("blend", name)) Log.Warning($"Animator on '{Name}': blend parameter \"{name}\" is not in \"{c.Name}\"; it reads as 0");
+            if (c.FirstWarning("blend", name)) log.Warning($"Animator on '{Name}': blend parameter \"{name}\" is not in \"{c.Name}\"; it reads as 0");
             return 0f;
         }
         return c.Parameters[i].Type switch
@@ -380,7 +380,7 @@ public sealed partial class Animator : Behaviour
         if (!CheckLayer(layer, "SetLayerWeight")) return;
         if (!float.IsFinite(weight))
         {
-            if (_controller!.FirstWarning("lw", layer)) Log.Warning($"Animator on '{Name}': layer weight {weight} refused");
+            if (_controller!.FirstWarning("lw", layer)) log.Warning($"Animator on '{Name}': layer weight {weight} refused");
             return;
         }
         _layers[layer].Weight = MathX.Clamp01(weight);
@@ -392,7 +392,7 @@ public sealed partial class Animator : Behaviour
     {
         if (!EnsureBound(op)) return false;
         if ((uint)layer < (uint)_layers.Length) return true;
-        if (_controller!.FirstWarning("layer", layer)) Log.Warning($"Animator on '{Name}': no layer {layer} in \"{_controller.Name}\"; {op} ignored");
+        if (_controller!.FirstWarning("layer", layer)) log.Warning($"Animator on '{Name}': no layer {layer} in \"{_controller.Name}\"; {op} ignored");
         return false;
     }
 
@@ -522,7 +522,7 @@ public sealed partial class Animator : Behaviour
                 if (s != null) { layerIndex = i; state = s; return true; }
             }
         }
-        if (c.FirstWarning("state", name)) Log.Warning($"Animator on '{Name}': no state \"{name}\" in \"{c.Name}\"{(layer >= 0 ? $" layer {layer}" : "")}; {op} ignored");
+        if (c.FirstWarning("state", name)) log.Warning($"Animator on '{Name}': no state \"{name}\" in \"{c.Name}\"{(layer >= 0 ? $" layer {layer}" : "")}; {op} ignored");
         return false;
     }
 
@@ -539,7 +539,7 @@ public sealed partial class Animator : Behaviour
             var s = c.Layers[i].FindState(id);
             if (s != null) { layerIndex = i; state = s; return true; }
         }
-        if (c.FirstWarning("state", NameOf(id))) Log.Warning($"Animator on '{Name}': no state \"{NameOf(id)}\" in \"{c.Name}\"; {op} ignored");
+        if (c.FirstWarning("state", NameOf(id))) log.Warning($"Animator on '{Name}': no state \"{NameOf(id)}\" in \"{c.Name}\"; {op} ignored");
         return false;
     }
 
@@ -554,7 +554,7 @@ public sealed partial class Animator : Behaviour
         if (!EnsureBound("GetClipLength")) return 0f;
         var clip = _controller!.FindClip(clipName);
         if (clip != null) return clip.Length;
-        if (_controller.FirstWarning("clip", clipName)) Log.Warning($"Animator on '{Name}': no clip \"{clipName}\" in \"{_controller.Name}\"");
+        if (_controller.FirstWarning("clip", clipName)) log.Warning($"Animator on '{Name}': no clip \"{clipName}\" in \"{_controller.Name}\"");
         return 0f;
     }
 

@@ -74,6 +74,8 @@ public sealed class AnimatorCondition
 /// </summary>
 public sealed class AnimatorTransition
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly List<AnimatorCondition> _conditions = new();
     float _exitTime = 1f;
     float _duration = 0.25f;
@@ -125,7 +127,7 @@ public sealed class AnimatorTransition
     {
         if (string.IsNullOrEmpty(parameter) || !float.IsFinite(threshold))
         {
-            Log.Warning($"Transition to \"{Destination.Name}\": condition on \"{parameter}\" {mode} {threshold} ignored");
+            log.Warning($"Transition to \"{Destination.Name}\": condition on \"{parameter}\" {mode} {threshold} ignored");
             return this;
         }
         _conditions.Add(new AnimatorCondition(mode, parameter, threshold));
@@ -182,7 +184,7 @@ public sealed class AnimatorTransition
     float Finite(float value, float keep, string what)
     {
         if (float.IsFinite(value)) return value;
-        Log.Warning($"Transition to \"{Destination.Name}\": {what} {value} refused; kept {keep}");
+        log.Warning($"Transition to \"{Destination.Name}\": {what} {value} refused; kept {keep}");
         return keep;
     }
 
@@ -192,6 +194,8 @@ public sealed class AnimatorTransition
 /// <summary>A state of a layer: the motion it plays, its speed and its outgoing transitions.</summary>
 public sealed class AnimatorState
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly List<AnimatorTransition> _transitions = new();
     Motion? _motion;
     float _speed = 1f;
@@ -227,7 +231,7 @@ public sealed class AnimatorState
         get => _speed;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"State \"{Name}\": speed {value} refused"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"State \"{Name}\": speed {value} refused"); return; }
             _speed = value;
         }
     }
@@ -248,11 +252,11 @@ public sealed class AnimatorState
         if (destination == null)
         {
             // Handed back so a builder chain still reads; it is in no list, so it never fires.
-            Log.Warning($"State \"{Name}\": transition without a destination ignored");
+            log.Warning($"State \"{Name}\": transition without a destination ignored");
             return new AnimatorTransition(this, this);
         }
         if (destination.Layer != Layer)
-            Log.Warning($"State \"{Name}\": transition to \"{destination.Name}\" of another layer never fires");
+            log.Warning($"State \"{Name}\": transition to \"{destination.Name}\" of another layer never fires");
         var t = new AnimatorTransition(this, destination);
         _transitions.Add(t);
         return t;
@@ -283,6 +287,8 @@ public sealed class AnimatorState
 /// <summary>A state machine of the controller with its weight and blending.</summary>
 public sealed class AnimatorLayer
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly List<AnimatorState> _states = new();
     readonly List<AnimatorTransition> _any = new();
     readonly Dictionary<int, AnimatorState> _byHash = new();
@@ -321,7 +327,7 @@ public sealed class AnimatorLayer
         {
             if (value != null && value.Layer != this)
             {
-                Log.Warning($"Layer \"{Name}\": \"{value.Name}\" belongs to another layer; default kept");
+                log.Warning($"Layer \"{Name}\": \"{value.Name}\" belongs to another layer; default kept");
                 return;
             }
             _default = value;
@@ -334,13 +340,13 @@ public sealed class AnimatorLayer
     {
         if (string.IsNullOrEmpty(name))
         {
-            Log.Warning($"Layer \"{Name}\": a state needs a name; named \"State {_states.Count}\"");
+            log.Warning($"Layer \"{Name}\": a state needs a name; named \"State {_states.Count}\"");
             name = $"State {_states.Count}";
         }
         var existing = FindState(name);
         if (existing != null)
         {
-            Log.Warning($"Layer \"{Name}\": state \"{name}\" already exists; the first is kept");
+            log.Warning($"Layer \"{Name}\": state \"{name}\" already exists; the first is kept");
             return existing;
         }
         var state = new AnimatorState(this, name, motion, _states.Count);
@@ -366,7 +372,7 @@ public sealed class AnimatorLayer
     {
         if (type == BlendTreeType.Simple1D)
         {
-            Log.Warning($"Layer \"{Name}\": AddBlend2D(\"{name}\") given a 1D type; using freeform cartesian");
+            log.Warning($"Layer \"{Name}\": AddBlend2D(\"{name}\") given a 1D type; using freeform cartesian");
             type = BlendTreeType.FreeformCartesian2D;
         }
         var tree = new BlendTree(name, type, parameterX, parameterY);
@@ -379,11 +385,11 @@ public sealed class AnimatorLayer
     {
         if (destination == null)
         {
-            Log.Warning($"Layer \"{Name}\": any-state transition without a destination ignored");
+            log.Warning($"Layer \"{Name}\": any-state transition without a destination ignored");
             return new AnimatorTransition(null, new AnimatorState(this, "(none)", null, -1));
         }
         if (destination.Layer != this)
-            Log.Warning($"Layer \"{Name}\": any-state transition to \"{destination.Name}\" of another layer never fires");
+            log.Warning($"Layer \"{Name}\": any-state transition to \"{destination.Name}\" of another layer never fires");
         var t = new AnimatorTransition(null, destination);
         _any.Add(t);
         return t;
@@ -409,6 +415,8 @@ public sealed class AnimatorLayer
 /// </summary>
 public sealed class AnimatorController
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly List<AnimatorParameter> _parameters = new();
     readonly Dictionary<string, int> _parameterByName = new();
     readonly Dictionary<int, int> _parameterByHash = new();
@@ -471,20 +479,20 @@ public sealed class AnimatorController
     {
         if (string.IsNullOrEmpty(name))
         {
-            Log.Warning($"Controller \"{Name}\": a parameter needs a name; ignored");
+            log.Warning($"Controller \"{Name}\": a parameter needs a name; ignored");
             return null;
         }
         if (_parameterByName.TryGetValue(name, out int existing))
         {
             var p = _parameters[existing];
             if (p.Type != type)
-                Log.Warning($"Controller \"{Name}\": parameter \"{name}\" already exists as {p.Type}; the {type} is ignored");
+                log.Warning($"Controller \"{Name}\": parameter \"{name}\" already exists as {p.Type}; the {type} is ignored");
             return p.Type == type ? p : null;
         }
         var param = new AnimatorParameter(name, type, _parameters.Count);
         if (_parameterByHash.TryGetValue(param.Hash, out int clash))
         {
-            Log.Warning($"Controller \"{Name}\": parameters \"{name}\" and \"{_parameters[clash].Name}\" share an id; ignored");
+            log.Warning($"Controller \"{Name}\": parameters \"{name}\" and \"{_parameters[clash].Name}\" share an id; ignored");
             return null;
         }
         _parameters.Add(param);
@@ -513,7 +521,7 @@ public sealed class AnimatorController
             c.ParameterIndex = IndexOfParameter(c.Parameter);
             c.ResolvedAt = ParameterVersion;
             if (c.ParameterIndex < 0)
-                if (FirstWarning("cond", c.Parameter)) Log.Warning($"Controller \"{Name}\": a transition tests unknown parameter \"{c.Parameter}\"; it never fires");
+                if (FirstWarning("cond", c.Parameter)) log.Warning($"Controller \"{Name}\": a transition tests unknown parameter \"{c.Parameter}\"; it never fires");
         }
         return c.ParameterIndex;
     }
@@ -527,7 +535,7 @@ public sealed class AnimatorController
         foreach (var l in _layers)
             if (l.Name == name)
             {
-                Log.Warning($"Controller \"{Name}\": layer \"{name}\" already exists; the first is kept");
+                log.Warning($"Controller \"{Name}\": layer \"{name}\" already exists; the first is kept");
                 return l;
             }
         var layer = new AnimatorLayer(this, name, _layers.Count, weight, blending);

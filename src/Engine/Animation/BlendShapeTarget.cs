@@ -12,6 +12,8 @@ namespace Knockforge.Engine.Animation;
 /// </summary>
 public sealed class BlendShapeTarget : Component
 {
+    static readonly Logger log = Log.For("Animation");
+
     public const float MaxWeight = 100f;
 
     readonly List<Shape> _shapes = new();
@@ -72,12 +74,12 @@ public sealed class BlendShapeTarget : Component
     {
         if (string.IsNullOrEmpty(name))
         {
-            Log.Warning($"BlendShapeTarget on '{Name}': a shape needs a name; ignored");
+            log.Warning($"BlendShapeTarget on '{Name}': a shape needs a name; ignored");
             return this;
         }
         if (IndexOf(name) >= 0)
         {
-            Log.Warning($"BlendShapeTarget on '{Name}': shape \"{name}\" already exists; ignored");
+            log.Warning($"BlendShapeTarget on '{Name}': shape \"{name}\" already exists; ignored");
             return this;
         }
         float w = Clean(weight, name);
@@ -106,7 +108,7 @@ public sealed class BlendShapeTarget : Component
     public float GetBlendShapeWeight(int index)
     {
         if ((uint)index < (uint)_shapes.Count) return _shapes[index].Weight;
-        if (_warnedIndexes.Add(index)) Log.Warning($"BlendShapeTarget on '{Name}': no shape {index}");
+        if (_warnedIndexes.Add(index)) log.Warning($"BlendShapeTarget on '{Name}': no shape {index}");
         return 0f;
     }
 
@@ -114,7 +116,7 @@ public sealed class BlendShapeTarget : Component
     {
         int i = IndexOf(name);
         if (i >= 0) return _shapes[i].Weight;
-        if (_warnedNames.Add(name ?? "")) Log.Warning($"BlendShapeTarget on '{Name}': no shape \"{name}\"");
+        if (_warnedNames.Add(name ?? "")) log.Warning($"BlendShapeTarget on '{Name}': no shape \"{name}\"");
         return 0f;
     }
 
@@ -123,7 +125,7 @@ public sealed class BlendShapeTarget : Component
     {
         if ((uint)index >= (uint)_shapes.Count)
         {
-            if (_warnedIndexes.Add(index)) Log.Warning($"BlendShapeTarget on '{Name}': no shape {index}");
+            if (_warnedIndexes.Add(index)) log.Warning($"BlendShapeTarget on '{Name}': no shape {index}");
             return;
         }
         SetWeightAt(index, weight);
@@ -134,7 +136,7 @@ public sealed class BlendShapeTarget : Component
         int i = IndexOf(name);
         if (i < 0)
         {
-            if (_warnedNames.Add(name ?? "")) Log.Warning($"BlendShapeTarget on '{Name}': no shape \"{name}\"");
+            if (_warnedNames.Add(name ?? "")) log.Warning($"BlendShapeTarget on '{Name}': no shape \"{name}\"");
             return;
         }
         SetWeightAt(i, weight);
@@ -146,7 +148,7 @@ public sealed class BlendShapeTarget : Component
     {
         if (float.IsNaN(weight))
         {
-            if (_warnedNaN.Add(index)) Log.Warning($"BlendShapeTarget on '{Name}': weight NaN for \"{_shapes[index].Name}\" ignored");
+            if (_warnedNaN.Add(index)) log.Warning($"BlendShapeTarget on '{Name}': weight NaN for \"{_shapes[index].Name}\" ignored");
             return;
         }
         weight = Math.Clamp(weight, 0f, MaxWeight);
@@ -158,7 +160,7 @@ public sealed class BlendShapeTarget : Component
     float Clean(float weight, string name)
     {
         if (!float.IsNaN(weight)) return Math.Clamp(weight, 0f, MaxWeight);
-        Log.Warning($"BlendShapeTarget on '{Name}': weight NaN for \"{name}\"; using 0");
+        log.Warning($"BlendShapeTarget on '{Name}': weight NaN for \"{name}\"; using 0");
         return 0f;
     }
 

@@ -21,6 +21,8 @@ public readonly record struct BlendChild(Motion Motion, float Threshold, Vector2
 /// </summary>
 public sealed class BlendTree : Motion
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly List<BlendChild> _children = new();
     readonly string _name;
     int[] _sorted = [];
@@ -34,7 +36,7 @@ public sealed class BlendTree : Motion
         ParameterX = parameterX ?? "";
         ParameterY = parameterY;
         if (type != BlendTreeType.Simple1D && string.IsNullOrEmpty(parameterY))
-            Log.Warning($"BlendTree \"{_name}\": a 2D blend needs a second parameter; its y reads as 0");
+            log.Warning($"BlendTree \"{_name}\": a 2D blend needs a second parameter; its y reads as 0");
     }
 
     public override string Name => _name;
@@ -59,10 +61,10 @@ public sealed class BlendTree : Motion
     {
         if (motion == null || Reaches(motion, this) || !float.IsFinite(threshold))
         {
-            Log.Warning($"BlendTree \"{Name}\": child at {threshold} ignored (no motion, itself, or not a finite threshold)");
+            log.Warning($"BlendTree \"{Name}\": child at {threshold} ignored (no motion, itself, or not a finite threshold)");
             return this;
         }
-        if (Type != BlendTreeType.Simple1D) Log.Warning($"BlendTree \"{Name}\": a threshold child in a 2D blend sits at ({threshold}, 0)");
+        if (Type != BlendTreeType.Simple1D) log.Warning($"BlendTree \"{Name}\": a threshold child in a 2D blend sits at ({threshold}, 0)");
         _children.Add(new BlendChild(motion, threshold, new Vector2(threshold, 0f)));
         Changed();
         return this;
@@ -73,10 +75,10 @@ public sealed class BlendTree : Motion
     {
         if (motion == null || Reaches(motion, this) || !float.IsFinite(position.X) || !float.IsFinite(position.Y))
         {
-            Log.Warning($"BlendTree \"{Name}\": child at {position} ignored (no motion, itself, or not a finite position)");
+            log.Warning($"BlendTree \"{Name}\": child at {position} ignored (no motion, itself, or not a finite position)");
             return this;
         }
-        if (Type == BlendTreeType.Simple1D) Log.Warning($"BlendTree \"{Name}\": a positioned child in a 1D blend uses its x as threshold");
+        if (Type == BlendTreeType.Simple1D) log.Warning($"BlendTree \"{Name}\": a positioned child in a 1D blend uses its x as threshold");
         _children.Add(new BlendChild(motion, position.X, position));
         Changed();
         return this;

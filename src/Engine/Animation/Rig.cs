@@ -23,6 +23,8 @@ public readonly record struct BonePose(Vector3 Position, Quaternion Rotation, Ve
 /// </summary>
 public sealed class Rig : Component
 {
+    static readonly Logger log = Log.For("Animation");
+
     readonly Dictionary<string, Transform> _bones = new();
     readonly List<string> _order = new();
     readonly Dictionary<string, BonePose> _rest = new();
@@ -41,15 +43,15 @@ public sealed class Rig : Component
     {
         if (string.IsNullOrEmpty(name) || bone == null)
         {
-            Log.Warning($"Rig on '{Name}': a bone needs a name and a transform; ignored");
+            log.Warning($"Rig on '{Name}': a bone needs a name and a transform; ignored");
             return this;
         }
         if (!bone.IsChildOf(Transform))
-            Log.Warning($"Rig on '{Name}': bone \"{name}\" ('{bone.SceneObject.Name}') is not under the rig; it is animated all the same");
+            log.Warning($"Rig on '{Name}': bone \"{name}\" ('{bone.SceneObject.Name}') is not under the rig; it is animated all the same");
         if (_bones.TryGetValue(name, out var old))
         {
             if (old == bone) return this;
-            Log.Warning($"Rig on '{Name}': bone \"{name}\" re-pointed from '{old.SceneObject.Name}' to '{bone.SceneObject.Name}'");
+            log.Warning($"Rig on '{Name}': bone \"{name}\" re-pointed from '{old.SceneObject.Name}' to '{bone.SceneObject.Name}'");
             _rest.Remove(name);
         }
         else _order.Add(name);
@@ -93,7 +95,7 @@ public sealed class Rig : Component
         if (_bones.TryGetValue(name, out var existing))
         {
             if (existing != t)
-                Log.Warning($"Rig on '{Name}': two bones named \"{name}\"; the first is kept");
+                log.Warning($"Rig on '{Name}': two bones named \"{name}\"; the first is kept");
             return 0;
         }
         AddBone(name, t);
@@ -115,7 +117,7 @@ public sealed class Rig : Component
     public Transform? GetBone(string name)
     {
         if (name != null && _bones.TryGetValue(name, out var t)) return t;
-        if (_warned.Add(name ?? "")) Log.Warning($"Rig on '{Name}': no bone \"{name}\"");
+        if (_warned.Add(name ?? "")) log.Warning($"Rig on '{Name}': no bone \"{name}\"");
         return null;
     }
 

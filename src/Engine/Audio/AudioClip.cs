@@ -8,6 +8,8 @@ namespace Knockforge.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    static readonly Logger log = Log.For("Audio");
+
     static int _nextId;
 
     readonly float[] _samples;
@@ -41,17 +43,17 @@ public sealed class AudioClip
         Name = string.IsNullOrEmpty(name) ? $"clip{Id}" : name;
         if (sampleRate <= 0)
         {
-            Log.Warning($"AudioClip '{Name}': sample rate {sampleRate} is not positive; using 44100");
+            log.Warning($"AudioClip '{Name}': sample rate {sampleRate} is not positive; using 44100");
             sampleRate = 44100;
         }
         if (channels is not (1 or 2))
         {
-            Log.Warning($"AudioClip '{Name}': {channels} channels not supported; using 1");
+            log.Warning($"AudioClip '{Name}': {channels} channels not supported; using 1");
             channels = 1;
         }
         if (samples.Length % channels != 0)
         {
-            Log.Warning($"AudioClip '{Name}': {samples.Length} samples is not a whole number of {channels}-channel frames; the last one is dropped");
+            log.Warning($"AudioClip '{Name}': {samples.Length} samples is not a whole number of {channels}-channel frames; the last one is dropped");
             Array.Resize(ref samples, samples.Length - samples.Length % channels);
         }
         int repaired = 0;
@@ -62,7 +64,7 @@ public sealed class AudioClip
             samples[i] = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
             repaired++;
         }
-        if (repaired > 0) Log.Warning($"AudioClip '{Name}': {repaired} samples outside [-1, 1] were clamped");
+        if (repaired > 0) log.Warning($"AudioClip '{Name}': {repaired} samples outside [-1, 1] were clamped");
         _samples = samples;
         SampleRate = sampleRate;
         Channels = channels;

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    static readonly Logger log = Log.For("Audio");
+
     struct OneShot
     {
         public int Voice;
@@ -67,7 +69,7 @@ public sealed class AudioSource : Behaviour
         get => _volume;
         set
         {
-            if (float.IsNaN(value)) { Log.Warning($"AudioSource '{Name}': volume NaN refused; kept {_volume}"); return; }
+            if (float.IsNaN(value)) { log.Warning($"AudioSource '{Name}': volume NaN refused; kept {_volume}"); return; }
             _volume = Math.Clamp(value, 0f, 1f);
             ApplyVolume();
         }
@@ -81,7 +83,7 @@ public sealed class AudioSource : Behaviour
         {
             if (!(value > 0f) || float.IsInfinity(value))
             {
-                Log.Warning($"AudioSource '{Name}': pitch {value} refused; kept {_pitch}");
+                log.Warning($"AudioSource '{Name}': pitch {value} refused; kept {_pitch}");
                 return;
             }
             _pitch = Math.Clamp(value, 0.01f, 8f);
@@ -129,7 +131,7 @@ public sealed class AudioSource : Behaviour
         get => _system != null && _voice != 0 ? _system.Backend.GetTime(_voice) : 0f;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"AudioSource '{Name}': time {value} refused"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"AudioSource '{Name}': time {value} refused"); return; }
             if (_clip == null || _system == null) return;
             EnsureVoice();
             _system.Backend.SetTime(_voice, Math.Clamp(value, 0f, _clip.Length));
@@ -142,7 +144,7 @@ public sealed class AudioSource : Behaviour
         if (!CanPlay("Play")) return;
         if (_clip == null)
         {
-            Log.Warning($"AudioSource '{Name}': Play without a clip");
+            log.Warning($"AudioSource '{Name}': Play without a clip");
             return;
         }
         EnsureVoice();
@@ -161,12 +163,12 @@ public sealed class AudioSource : Behaviour
         if (!CanPlay("PlayOneShot")) return;
         if (clip == null)
         {
-            Log.Warning($"AudioSource '{Name}': PlayOneShot without a clip");
+            log.Warning($"AudioSource '{Name}': PlayOneShot without a clip");
             return;
         }
         if (!float.IsFinite(volumeScale) || volumeScale < 0f)
         {
-            Log.Warning($"AudioSource '{Name}': one-shot volume {volumeScale} refused; using 1");
+            log.Warning($"AudioSource '{Name}': one-shot volume {volumeScale} refused; using 1");
             volumeScale = 1f;
         }
         var sys = _system!;
@@ -210,7 +212,7 @@ public sealed class AudioSource : Behaviour
         var rt = Runtime.Current;
         if (rt == null)
         {
-            Log.Error("AudioSource.PlayClipAtPoint: no runtime is current");
+            log.Error("AudioSource.PlayClipAtPoint: no runtime is current");
             return null;
         }
         return AudioSystem.For(rt).PlayClipAtPoint(clip, position, volume);
@@ -246,12 +248,12 @@ public sealed class AudioSource : Behaviour
     {
         if (_system == null || !IsAlive)
         {
-            Log.Warning($"AudioSource.{what}: the source is not on a live object");
+            log.Warning($"AudioSource.{what}: the source is not on a live object");
             return false;
         }
         if (!IsActiveAndEnabled)
         {
-            Log.Warning($"AudioSource '{Name}': {what} on a disabled source or inactive object");
+            log.Warning($"AudioSource '{Name}': {what} on a disabled source or inactive object");
             return false;
         }
         return true;

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IRuntimeSystem
 {
+    static readonly Logger log = Log.For("Audio");
+
     /// <summary>Idle one-shot voices kept per clip; more are destroyed when they finish.</summary>
     const int SpareVoicesPerClip = 8;
 
@@ -49,7 +51,7 @@ public sealed class AudioSystem : IRuntimeSystem
     {
         if (backend == null)
         {
-            Log.Error($"AudioSystem.UseBackend: no backend given; kept the {_backend.Name} one");
+            log.Error($"AudioSystem.UseBackend: no backend given; kept the {_backend.Name} one");
             return backend!;
         }
         if (ReferenceEquals(backend, _backend)) return backend;
@@ -58,8 +60,8 @@ public sealed class AudioSystem : IRuntimeSystem
         _spare.Clear();
         _backend = backend;
         try { old.Dispose(); }
-        catch (Exception e) { Log.Error($"Closing the {old.Name} audio backend failed: {e.Message}"); }
-        Log.Info($"Audio: {backend.Name} backend");
+        catch (Exception e) { log.Error($"Closing the {old.Name} audio backend failed", e); }
+        log.Info($"{backend.Name} backend");
         foreach (var s in _sources) s.ApplyVolume();
         return backend;
     }
@@ -70,7 +72,7 @@ public sealed class AudioSystem : IRuntimeSystem
         get => _master;
         set
         {
-            if (float.IsNaN(value)) { Log.Warning($"Master volume NaN refused; kept {_master}"); return; }
+            if (float.IsNaN(value)) { log.Warning($"Master volume NaN refused; kept {_master}"); return; }
             _master = Math.Clamp(value, 0f, 1f);
             foreach (var s in _sources) s.ApplyVolume();
         }
@@ -91,7 +93,7 @@ public sealed class AudioSystem : IRuntimeSystem
     {
         if (clip == null)
         {
-            Log.Warning("PlayClipAtPoint without a clip");
+            log.Warning("PlayClipAtPoint without a clip");
             return null;
         }
         var obj = new SceneObject(_runtime, $"One shot audio ({clip.Name})");
@@ -139,7 +141,7 @@ public sealed class AudioSystem : IRuntimeSystem
     void IRuntimeSystem.AfterInput()
     {
         try { _backend.Update(_runtime.Time.UnscaledDeltaTime); }
-        catch (Exception e) { Log.Error($"Audio backend update failed: {e.Message}"); }
+        catch (Exception e) { log.Error("Audio backend update failed", e); }
 
         for (int i = 0; i < _sources.Count; i++) Tick(_sources[i]);
 

@@ -9,6 +9,8 @@ namespace Knockforge.Engine.Audio;
 /// </summary>
 public static class ClipSynth
 {
+    static readonly Logger log = Log.For("Audio");
+
     public const int SampleRate = 44100;
 
     /// <summary>Punch variants offered by <see cref="Punches"/>.</summary>
@@ -32,7 +34,7 @@ public static class ClipSynth
     {
         if (variant < 0 || variant >= PunchVariants)
         {
-            Log.Warning($"ClipSynth.Punch: variant {variant} out of range 0..{PunchVariants - 1}; using 0");
+            log.Warning($"ClipSynth.Punch: variant {variant} out of range 0..{PunchVariants - 1}; using 0");
             variant = 0;
         }
         return Get(variant == 0 ? "punch" : $"punch{variant}", () => RenderPunch(variant));
@@ -99,7 +101,7 @@ public static class ClipSynth
             case "menu-music": return MenuMusic();
             case "run-music": return RunMusic();
             default:
-                Log.Warning($"ClipSynth: no sound named '{name}'");
+                log.Warning($"ClipSynth: no sound named '{name}'");
                 return null;
         }
     }

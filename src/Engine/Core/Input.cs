@@ -74,6 +74,8 @@ public sealed class ScriptedInput : IInputSource
 /// </summary>
 public sealed class Input
 {
+    static readonly Logger log = Log.For("Input");
+
     readonly InputState _now = new();
     readonly InputState _before = new();
     readonly HashSet<Key> _pressed = new();
@@ -116,7 +118,7 @@ public sealed class Input
     {
         _now.CopyTo(_before);
         try { Source.Poll(_now); }
-        catch (Exception e) { Log.Error($"Input source failed: {e.Message}"); }
+        catch (Exception e) { log.Error("Input source failed", e); }
         if (_now.ScreenWidth <= 0) _now.ScreenWidth = 1;
         if (_now.ScreenHeight <= 0) _now.ScreenHeight = 1;
 

@@ -26,8 +26,8 @@ public readonly struct Logger
 
     public Logger(string tag) => Tag = tag;
 
-    public void Debug(string message) => Log.Write(LogLevel.Debug, message, Tag);
-    public void Info(string message) => Log.Write(LogLevel.Info, message, Tag);
+    public void Debug(string message, Exception? exception = null) => Log.Write(LogLevel.Debug, message, Tag, exception);
+    public void Info(string message, Exception? exception = null) => Log.Write(LogLevel.Info, message, Tag, exception);
     public void Warning(string message, Exception? exception = null) => Log.Write(LogLevel.Warning, message, Tag, exception);
     public void Error(string message, Exception? exception = null) => Log.Write(LogLevel.Error, message, Tag, exception);
 }

@@ -77,6 +77,8 @@ internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, FixedStep, EndOfFr
 /// <summary>Runs the routines of every behaviour at their points in the frame.</summary>
 public sealed class RoutineScheduler
 {
+    static readonly Logger log = Log.For("Routines");
+
     readonly Runtime _rt;
     readonly List<Routine> _all = new();
     bool _anyDone;
@@ -89,7 +91,7 @@ public sealed class RoutineScheduler
     {
         if (!host.IsAlive || host.Life >= LifeState.Destroyed || host.SceneObject.Life == ObjectLife.Dying || !host.SceneObject.ActiveInHierarchy)
         {
-            Log.Warning($"Routine not started: '{host.Name}' is inactive or destroyed");
+            log.Warning($"Routine not started: '{host.Name}' is inactive or destroyed");
             return null;
         }
         var r = new Routine(host);
@@ -109,7 +111,7 @@ public sealed class RoutineScheduler
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine on '{r.Host.Name}' ({r.Host.GetType().Name}) failed: {e}");
+                log.Error($"Routine on '{r.Host.Name}' ({r.Host.GetType().Name}) failed", e);
                 Finish(r);
                 return;
             }
@@ -180,7 +182,7 @@ public sealed class RoutineScheduler
         try { return r.Condition == null || r.Condition() == wanted; }
         catch (Exception e)
         {
-            Log.Error($"Routine condition on '{r.Host.Name}' failed: {e}");
+            log.Error($"Routine condition on '{r.Host.Name}' failed", e);
             Finish(r);
             return false;
         }

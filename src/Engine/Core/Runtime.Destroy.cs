@@ -3,6 +3,8 @@ namespace Knockforge.Engine;
 // Destroying objects and components: deferred to the end of the frame, or at once.
 public sealed partial class Runtime
 {
+    static readonly Logger log = Log.For("Runtime");
+
     static List<SceneObject> CollectSubtree(SceneObject root, List<SceneObject> into)
     {
         into.Add(root);
@@ -90,10 +92,10 @@ public sealed partial class Runtime
         foreach (var s in _systems)
         {
             try { s.ComponentRemoved(c); }
-            catch (Exception e) { Log.Error($"Removing {c.GetType().Name}: {e}"); }
+            catch (Exception e) { log.Error($"Removing {c.GetType().Name}", e); }
         }
         try { c.OnDetached(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} failed to detach: {e}"); }
+        catch (Exception e) { log.Error($"{c.GetType().Name} failed to detach", e); }
     }
 
     void RunDeferredDestroys()
@@ -119,7 +121,7 @@ public sealed partial class Runtime
             foreach (var root in _roots.ToArray())
                 if ((includePersistent || !root.Persistent) && root.IsAlive) { DestroyNow(root); any = true; }
             if (!any) break;
-            if (round == 7) Log.Warning("Objects kept spawning from destroy steps while a scene was torn down; some were left");
+            if (round == 7) log.Warning("Objects kept spawning from destroy steps while a scene was torn down; some were left");
         }
         _destroyQueue.RemoveAll(static o => !o.IsAlive);
     }

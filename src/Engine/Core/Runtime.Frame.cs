@@ -53,7 +53,7 @@ public sealed partial class Runtime
             if (Renderer != null)
             {
                 try { Renderer.Render(this); }
-                catch (Exception e) { Log.Error($"Draw failed: {e}"); }
+                catch (Exception e) { log.Error("Draw failed", e); }
             }
 
             // 8. end of frame routines
@@ -122,7 +122,7 @@ public sealed partial class Runtime
             }
             catch (Exception e)
             {
-                Log.Error($"{s.GetType().Name}.{phase} failed: {e}");
+                log.Error($"{s.GetType().Name}.{phase} failed", e);
             }
         }
     }
@@ -161,7 +161,7 @@ public sealed partial class Runtime
         catch (Exception e)
         {
             // One failing behaviour must not stop the frame for everyone else.
-            Log.Error($"{b.GetType().Name}.{step} on '{b.Name}' failed: {e}");
+            log.Error($"{b.GetType().Name}.{step} on '{b.Name}' failed", e);
         }
     }
 }

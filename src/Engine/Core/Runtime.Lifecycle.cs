@@ -33,11 +33,11 @@ public sealed partial class Runtime
             b.Steps = StepsOf(b.GetType());
         }
         try { c.OnAttached(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} failed to attach: {e}"); }
+        catch (Exception e) { log.Error($"{c.GetType().Name} failed to attach", e); }
         foreach (var s in _systems)
         {
             try { s.ComponentAdded(c); }
-            catch (Exception e) { Log.Error($"{s.GetType().Name} failed on a new {c.GetType().Name}: {e}"); }
+            catch (Exception e) { log.Error($"{s.GetType().Name} failed on a new {c.GetType().Name}", e); }
         }
         if (c is Behaviour beh) RefreshBehaviour(beh);
     }
@@ -107,7 +107,7 @@ public sealed partial class Runtime
         foreach (var s in _systems)
         {
             try { s.ParentChanged(obj); }
-            catch (Exception e) { Log.Error($"{s.GetType().Name} failed on the re-parenting of '{obj.Name}': {e}"); }
+            catch (Exception e) { log.Error($"{s.GetType().Name} failed on the re-parenting of '{obj.Name}'", e); }
         }
     }
 }

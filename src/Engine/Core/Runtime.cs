@@ -94,9 +94,9 @@ public sealed partial class Runtime : IDisposable
         _shutDown = true;
         _current = this;
         try { DestroyRoots(includePersistent: true); }
-        catch (Exception e) { Log.Error($"Tearing down on quit failed: {e}"); }
+        catch (Exception e) { log.Error("Tearing down on quit failed", e); }
         try { Prefs.Save(); }
-        catch (Exception e) { Log.Error($"Saving prefs on quit failed: {e.Message}"); }
+        catch (Exception e) { log.Error("Saving prefs on quit failed", e); }
     }
 
     public void Dispose()

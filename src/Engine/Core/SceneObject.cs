@@ -6,6 +6,8 @@ namespace Knockforge.Engine;
 /// </summary>
 public sealed class SceneObject
 {
+    static readonly Logger log = Log.For("Runtime");
+
     static long _nextId;
 
     internal readonly List<Component> ComponentList = new();
@@ -56,7 +58,7 @@ public sealed class SceneObject
         get => _layer;
         set
         {
-            if (value < 0 || value > 31) { Log.Warning($"Layer {value} out of range for '{Name}'"); return; }
+            if (value < 0 || value > 31) { log.Warning($"Layer {value} out of range for '{Name}'"); return; }
             _layer = value;
         }
     }

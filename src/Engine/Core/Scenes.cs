@@ -10,6 +10,8 @@ public sealed record SceneEntry(int Index, string Name, Action<Runtime> Build);
 /// </summary>
 public sealed class SceneManager
 {
+    static readonly Logger log = Log.For("Scenes");
+
     readonly Runtime _runtime;
     readonly Dictionary<int, SceneEntry> _build = new();
     readonly List<Action> _startupHooks = new();
@@ -50,7 +52,7 @@ public sealed class SceneManager
     {
         if (!_build.ContainsKey(index))
         {
-            Log.Error($"Scene {index} is not in the build list");
+            log.Error($"Scene {index} is not in the build list");
             return;
         }
         _requested = index;
@@ -61,7 +63,7 @@ public sealed class SceneManager
     {
         if (!_build.TryGetValue(index, out var entry))
         {
-            Log.Error($"Scene {index} is not in the build list");
+            log.Error($"Scene {index} is not in the build list");
             return;
         }
         _requested = null;
@@ -74,7 +76,7 @@ public sealed class SceneManager
         ActiveIndex = index;
         LoadCount++;
         try { entry.Build(_runtime); }
-        catch (Exception e) { Log.Error($"Building scene {index} '{entry.Name}' failed: {e}"); }
+        catch (Exception e) { log.Error($"Building scene {index} '{entry.Name}' failed", e); }
         Raise(SceneLoaded, index);
         if (!_hooksRan)
         {
@@ -92,7 +94,7 @@ public sealed class SceneManager
     static void Run(Action hook)
     {
         try { hook(); }
-        catch (Exception e) { Log.Error($"Start-up hook failed: {e}"); }
+        catch (Exception e) { log.Error("Start-up hook failed", e); }
     }
 
     static void Raise(Action<int>? handler, int index)
@@ -101,7 +103,7 @@ public sealed class SceneManager
         foreach (var d in handler.GetInvocationList())
         {
             try { ((Action<int>)d)(index); }
-            catch (Exception e) { Log.Error($"Scene event handler failed: {e}"); }
+            catch (Exception e) { log.Error("Scene event handler failed", e); }
         }
     }
 }
@@ -109,6 +111,8 @@ public sealed class SceneManager
 /// <summary>Named factories that build object trees: the game's object templates.</summary>
 public sealed class Templates
 {
+    static readonly Logger log = Log.For("Scenes");
+
     readonly Dictionary<string, Func<Transform?, SceneObject>> _factories = new(StringComparer.Ordinal);
 
     public void Register(string name, Func<Transform?, SceneObject> factory) => _factories[name] = factory;
@@ -122,19 +126,19 @@ public sealed class Templates
     {
         if (!_factories.TryGetValue(name, out var factory))
         {
-            Log.Warning($"No template named '{name}'");
+            log.Warning($"No template named '{name}'");
             return null;
         }
         SceneObject? obj;
         try { obj = factory(parent); }
         catch (Exception e)
         {
-            Log.Error($"Template '{name}' failed to build: {e}");
+            log.Error($"Template '{name}' failed to build", e);
             return null;
         }
         if (obj == null)
         {
-            Log.Error($"Template '{name}' built nothing");
+            log.Error($"Template '{name}' built nothing");
             return null;
         }
         if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);

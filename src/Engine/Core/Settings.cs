@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Knockforge.Engine.Storage;
 
 namespace Knockforge.Engine;
 
@@ -12,6 +13,8 @@ namespace Knockforge.Engine;
 /// </summary>
 public sealed class Settings
 {
+    static readonly Logger log = Log.For("Settings");
+
     public const string EnvironmentPrefix = "KNOCKFORGE_";
 
     readonly Dictionary<string, string> _file;
@@ -44,14 +47,14 @@ public sealed class Settings
         if (string.IsNullOrWhiteSpace(path)) return new Settings(NewMap(), environment);
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
             var why = e is FileNotFoundException or DirectoryNotFoundException ? "not found" : e.Message;
-            Log.Warning($"Settings file '{path}': {why}; using defaults and the environment");
+            log.Warning($"Settings file '{path}': {why}; using defaults and the environment");
             return new Settings(NewMap(), environment) { SourcePath = path };
         }
         var map = ParseJson(text, path);
-        Log.Info($"Settings: {map.Count} values from {path}");
+        log.Info($"{map.Count} values from {path}");
         return new Settings(map, environment) { SourcePath = path };
     }
 
@@ -73,7 +76,7 @@ public sealed class Settings
             });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning($"Settings file '{sourceName}' is not a JSON object; using defaults and the environment");
+                log.Warning($"Settings file '{sourceName}' is not a JSON object; using defaults and the environment");
                 return map;
             }
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -86,14 +89,14 @@ public sealed class Settings
                     case JsonValueKind.False: map[p.Name] = "false"; break;
                     case JsonValueKind.Null: break;
                     default:
-                        Log.Warning($"Settings file '{sourceName}': '{p.Name}' is not a string, number or bool; ignored");
+                        log.Warning($"Settings file '{sourceName}': '{p.Name}' is not a string, number or bool; ignored");
                         break;
                 }
             }
         }
         catch (JsonException e)
         {
-            Log.Warning($"Settings file '{sourceName}' is not valid JSON (line {e.LineNumber + 1}); using defaults and the environment");
+            log.Warning($"Settings file '{sourceName}' is not valid JSON (line {e.LineNumber + 1}); using defaults and the environment");
             map.Clear();
         }
         return map;
@@ -129,7 +132,7 @@ public sealed class Settings
     {
         if (!TryGetRaw(key, out var v)) return defaultValue;
         if (int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return i;
-        Log.Warning($"Setting '{key}' is not a whole number; using the default");
+        log.Warning($"Setting '{key}' is not a whole number; using the default");
         return defaultValue;
     }
 
@@ -137,7 +140,7 @@ public sealed class Settings
     {
         if (!TryGetRaw(key, out var v)) return defaultValue;
         if (float.TryParse(v.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return f;
-        Log.Warning($"Setting '{key}' is not a number; using the default");
+        log.Warning($"Setting '{key}' is not a number; using the default");
         return defaultValue;
     }
 
@@ -149,7 +152,7 @@ public sealed class Settings
             case "true": case "1": case "yes": case "on": return true;
             case "false": case "0": case "no": case "off": return false;
         }
-        Log.Warning($"Setting '{key}' is not true or false; using the default");
+        log.Warning($"Setting '{key}' is not true or false; using the default");
         return defaultValue;
     }
 }

@@ -8,6 +8,8 @@ namespace Knockforge.Engine;
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
+    static readonly Logger log = Log.For("Tasks");
+
     readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     int _threadId = -1;
 
@@ -43,7 +45,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
         for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
             try { item.Callback(item.State); }
-            catch (Exception e) { Log.Error($"Posted work failed: {e}"); }
+            catch (Exception e) { log.Error("Posted work failed", e); }
         }
     }
 }
@@ -51,6 +53,8 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 /// <summary>Awaitable delays and cancellations on the frame clock.</summary>
 public sealed class FrameTasks
 {
+    static readonly Logger log = Log.For("Tasks");
+
     readonly Runtime _rt;
     readonly List<Timer> _timers = new();
     readonly List<Timer> _added = new();
@@ -151,7 +155,7 @@ public sealed class FrameTasks
             {
                 try { t.ToCancel.Cancel(); }
                 catch (ObjectDisposedException) { }
-                catch (Exception e) { Log.Error($"Cancellation callback failed: {e}"); }
+                catch (Exception e) { log.Error("Cancellation callback failed", e); }
             }
             t.Tcs?.TrySetResult();
         }

@@ -3,6 +3,8 @@ namespace Knockforge.Engine;
 /// <summary>The runtime's time values for the current frame.</summary>
 public sealed class Time
 {
+    static readonly Logger log = Log.For("Time");
+
     /// <summary>A frame longer than this (a hitch, a breakpoint) counts as this long.</summary>
     public const float MaxFrameDelta = 1f / 3f;
 
@@ -15,7 +17,7 @@ public sealed class Time
         get => _timeScale;
         set
         {
-            if (float.IsNaN(value) || value < 0) { Log.Warning($"Time scale {value} refused; kept {_timeScale}"); return; }
+            if (float.IsNaN(value) || value < 0) { log.Warning($"Time scale {value} refused; kept {_timeScale}"); return; }
             _timeScale = value;
         }
     }
@@ -26,7 +28,7 @@ public sealed class Time
         get => _fixedDeltaTime;
         set
         {
-            if (float.IsNaN(value) || value < 0) { Log.Warning($"Fixed step {value} refused; kept {_fixedDeltaTime}"); return; }
+            if (float.IsNaN(value) || value < 0) { log.Warning($"Fixed step {value} refused; kept {_fixedDeltaTime}"); return; }
             _fixedDeltaTime = value;
         }
     }

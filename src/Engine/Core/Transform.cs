@@ -9,6 +9,8 @@ namespace Knockforge.Engine;
 /// </summary>
 public class Transform
 {
+    static readonly Logger log = Log.For("Runtime");
+
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -64,15 +66,15 @@ public class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
-        if (!SceneObject.IsAlive) { Log.Warning($"Cannot reparent '{SceneObject.Name}': it is destroyed"); return; }
+        if (!SceneObject.IsAlive) { log.Warning($"Cannot reparent '{SceneObject.Name}': it is destroyed"); return; }
         if (parent != null && parent.SceneObject.Life >= ObjectLife.Dying)
         {
             // Under a dead parent it would live on where neither the roots nor a scene load reach it.
-            Log.Warning($"Cannot parent '{SceneObject.Name}' under '{parent.SceneObject.Name}': it is destroyed");
+            log.Warning($"Cannot parent '{SceneObject.Name}' under '{parent.SceneObject.Name}': it is destroyed");
             return;
         }
         for (var p = parent; p != null; p = p._parent)
-            if (p == this) { Log.Warning($"Cannot parent '{SceneObject.Name}' under its own child"); return; }
+            if (p == this) { log.Warning($"Cannot parent '{SceneObject.Name}' under its own child"); return; }
 
         Vector3 wp = default, ws = default;
         Quaternion wr = default;

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.Effects;
 /// </summary>
 public sealed class CameraBrain : Component
 {
+    static readonly Logger log = Log.For("Effects");
+
     float _defaultBlend = 0.5f;
 
     /// <summary>Seconds a change of live camera takes; 0 cuts.</summary>
@@ -20,7 +22,7 @@ public sealed class CameraBrain : Component
         {
             if (!float.IsFinite(value) || value < 0f)
             {
-                Log.Warning($"CameraBrain '{Name}': blend time {value} refused; kept {_defaultBlend}");
+                log.Warning($"CameraBrain '{Name}': blend time {value} refused; kept {_defaultBlend}");
                 return;
             }
             _defaultBlend = value;
@@ -41,7 +43,7 @@ public sealed class CameraBrain : Component
 
     protected internal override void OnAttached()
     {
-        if (GetComponent<Camera>() == null) Log.Warning($"CameraBrain on '{Name}' has no Camera on its object; add one to see through it");
+        if (GetComponent<Camera>() == null) log.Warning($"CameraBrain on '{Name}' has no Camera on its object; add one to see through it");
         CameraDirector.For(Runtime).Track(this);
     }
 }
@@ -57,6 +59,8 @@ public sealed class CameraBrain : Component
 /// </summary>
 public sealed class CameraDirector : IRuntimeSystem, ICameraViewSource
 {
+    static readonly Logger log = Log.For("Effects");
+
     static readonly Curve DefaultCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
     readonly Runtime _runtime;
@@ -242,7 +246,7 @@ public sealed class CameraDirector : IRuntimeSystem, ICameraViewSource
         else if (!_warnedNoCamera)
         {
             _warnedNoCamera = true;
-            Log.Info("Virtual cameras are live but the scene has no camera; drawing from the director's pose");
+            log.Info("Virtual cameras are live but the scene has no camera; drawing from the director's pose");
         }
     }
 

@@ -9,6 +9,8 @@ namespace Knockforge.Engine.Effects;
 /// </summary>
 public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
 {
+    static readonly Logger log = Log.For("Effects");
+
     readonly Runtime _runtime;
     // Removed entries are blanked and compacted after the walk, since stop actions and finish
     // handlers can remove components while the list is being walked.
@@ -107,7 +109,7 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
             var ps = _particles[i];
             if (ps == null || !ps.IsActiveAndEnabled) continue;
             try { ps.Advance(dt, unscaled); }
-            catch (Exception e) { Log.Error($"ParticleSystem '{ps.Name}' failed: {e}"); }
+            catch (Exception e) { log.Error($"ParticleSystem '{ps.Name}' failed", e); }
         }
         n = _trails.Count;
         for (int i = 0; i < n; i++)

@@ -56,6 +56,8 @@ public readonly record struct ParticleBurst
 /// <summary>How many particles a system emits: per second, per metre the emitter moves, and in bursts.</summary>
 public sealed class EmissionModule
 {
+    static readonly Logger log = Log.For("Effects");
+
     float _rateOverTime = 10f;
     float _rateOverDistance;
 
@@ -86,7 +88,7 @@ public sealed class EmissionModule
     static float Checked(float value, string what, float kept)
     {
         if (float.IsFinite(value) && value >= 0f) return value;
-        Log.Warning($"Particle emission: {what} {value} refused; kept {kept}");
+        log.Warning($"Particle emission: {what} {value} refused; kept {kept}");
         return kept;
     }
 }

@@ -31,6 +31,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    static readonly Logger log = Log.For("Effects");
+
     // Declared first: static fields initialise in order.
     static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
@@ -85,7 +87,7 @@ public sealed class ParticleSystem : Behaviour
         {
             if (!float.IsFinite(value) || value < MinDuration)
             {
-                Log.Warning($"ParticleSystem '{Name}': duration {value} refused; using {MathF.Max(MinDuration, float.IsFinite(value) ? value : _duration)}");
+                log.Warning($"ParticleSystem '{Name}': duration {value} refused; using {MathF.Max(MinDuration, float.IsFinite(value) ? value : _duration)}");
                 value = float.IsFinite(value) ? MathF.Max(MinDuration, value) : _duration;
             }
             _duration = value;
@@ -108,7 +110,7 @@ public sealed class ParticleSystem : Behaviour
         {
             if (value < 0)
             {
-                Log.Warning($"ParticleSystem '{Name}': max particles {value} refused; kept {_maxParticles}");
+                log.Warning($"ParticleSystem '{Name}': max particles {value} refused; kept {_maxParticles}");
                 return;
             }
             _maxParticles = value;
@@ -215,7 +217,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         if (count <= 0) return;
-        if (!IsAttached) { Log.Warning("ParticleSystem.Emit on a removed system"); return; }
+        if (!IsAttached) { log.Warning("ParticleSystem.Emit on a removed system"); return; }
         var at = Transform.Position;
         Spawn(count, at, at);
     }
@@ -459,7 +461,7 @@ public sealed class ParticleSystem : Behaviour
         _finishArmed = false;
         _playing = false;
         try { Finished?.Invoke(this); }
-        catch (Exception e) { Log.Error($"ParticleSystem '{Name}' finished handler failed: {e}"); }
+        catch (Exception e) { log.Error($"ParticleSystem '{Name}' finished handler failed", e); }
         if (!IsAttached) return;
         switch (StopAction)
         {

@@ -11,6 +11,8 @@ namespace Knockforge.Engine.Effects;
 /// </summary>
 public sealed class TextureScroller : Behaviour
 {
+    static readonly Logger log = Log.For("Effects");
+
     bool _warned;
 
     public Vector2 Speed { get; set; }
@@ -41,7 +43,7 @@ public sealed class TextureScroller : Behaviour
             if (!_warned)
             {
                 _warned = true;
-                Log.Warning($"TextureScroller '{Name}': no material to scroll (renderer slot {Slot})");
+                log.Warning($"TextureScroller '{Name}': no material to scroll (renderer slot {Slot})");
             }
             return;
         }

@@ -12,6 +12,8 @@ namespace Knockforge.Engine.Effects;
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
+    static readonly Logger log = Log.For("Effects");
+
     Vector3[] _points = new Vector3[16];
     float[] _births = new float[16];
     int _head;      // index of the oldest point in the ring
@@ -32,7 +34,7 @@ public sealed class TrailRenderer : Behaviour
         {
             if (!float.IsFinite(value) || value < 0f)
             {
-                Log.Warning($"TrailRenderer '{Name}': time {value} refused; kept {_time}");
+                log.Warning($"TrailRenderer '{Name}': time {value} refused; kept {_time}");
                 return;
             }
             _time = value;
@@ -61,7 +63,7 @@ public sealed class TrailRenderer : Behaviour
         {
             if (value < 2)
             {
-                Log.Warning($"TrailRenderer '{Name}': max points {value} refused; kept {_maxPoints}");
+                log.Warning($"TrailRenderer '{Name}': max points {value} refused; kept {_maxPoints}");
                 return;
             }
             _maxPoints = value;
@@ -76,7 +78,7 @@ public sealed class TrailRenderer : Behaviour
     {
         if ((uint)index >= (uint)_count)
         {
-            Log.Warning($"TrailRenderer '{Name}': point {index} out of range (points: {_count})");
+            log.Warning($"TrailRenderer '{Name}': point {index} out of range (points: {_count})");
             return Vector3.Zero;
         }
         return _points[(_head + index) % _points.Length];

@@ -35,6 +35,8 @@ public enum FollowSpace
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
+    static readonly Logger log = Log.For("Effects");
+
     float _fieldOfView = 60f;
     bool _valid;
     Vector3 _position;
@@ -66,7 +68,7 @@ public sealed class VirtualCamera : Behaviour
         {
             if (!float.IsFinite(value) || value < 1f || value > 179f)
             {
-                Log.Warning($"VirtualCamera '{Name}': field of view {value} refused; kept {_fieldOfView}");
+                log.Warning($"VirtualCamera '{Name}': field of view {value} refused; kept {_fieldOfView}");
                 return;
             }
             _fieldOfView = value;

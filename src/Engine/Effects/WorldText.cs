@@ -12,6 +12,8 @@ namespace Knockforge.Engine.Effects;
 /// </summary>
 public sealed class WorldText : Component
 {
+    static readonly Logger log = Log.For("Effects");
+
     string _text = "";
     float _fontSize = 0.5f;
     WorldTextIcon? _icon;
@@ -34,7 +36,7 @@ public sealed class WorldText : Component
         {
             if (!float.IsFinite(value) || value <= 0f)
             {
-                Log.Warning($"WorldText '{Name}': font size {value} must be positive; kept {_fontSize}");
+                log.Warning($"WorldText '{Name}': font size {value} must be positive; kept {_fontSize}");
                 return;
             }
             _fontSize = value;

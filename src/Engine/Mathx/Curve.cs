@@ -9,6 +9,8 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// </summary>
 public sealed class Curve
 {
+    static readonly Logger log = Log.For("Math");
+
     readonly List<Keyframe> _keys = new();
 
     public Curve() { }
@@ -29,7 +31,7 @@ public sealed class Curve
     {
         if (!float.IsFinite(key.Time))
         {
-            Log.Warning($"Curve.AddKey: key time {key.Time} is not finite; key ignored");
+            log.Warning($"Curve.AddKey: key time {key.Time} is not finite; key ignored");
             return -1;
         }
         int i = FindInsert(key.Time);
@@ -46,7 +48,7 @@ public sealed class Curve
     {
         if ((uint)index >= (uint)_keys.Count)
         {
-            Log.Warning($"Curve.MoveKey: index {index} out of range (keys: {_keys.Count})");
+            log.Warning($"Curve.MoveKey: index {index} out of range (keys: {_keys.Count})");
             return -1;
         }
         var old = _keys[index];
@@ -60,7 +62,7 @@ public sealed class Curve
     {
         if ((uint)index >= (uint)_keys.Count)
         {
-            Log.Warning($"Curve.RemoveKey: index {index} out of range (keys: {_keys.Count})");
+            log.Warning($"Curve.RemoveKey: index {index} out of range (keys: {_keys.Count})");
             return;
         }
         _keys.RemoveAt(index);

@@ -8,6 +8,8 @@ namespace Knockforge.Engine;
 /// </summary>
 public sealed class RandomSource
 {
+    static readonly Logger log = Log.For("Math");
+
     uint _s0, _s1, _s2, _s3;
 
     public RandomSource(int seed) => Seed(seed);
@@ -79,7 +81,7 @@ public sealed class RandomSource
     {
         if (float.IsNaN(min) || float.IsNaN(max))
         {
-            Log.Warning($"Rand.Range({min}, {max}): NaN bound; returning {min}");
+            log.Warning($"Rand.Range({min}, {max}): NaN bound; returning {min}");
             return min;
         }
         double t = ValueInclusive;

@@ -13,6 +13,8 @@ namespace Knockforge.Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    static readonly Logger log = Log.For("Physics");
+
     bool _isTrigger;
     Vector3 _center;
     float _friction = 0.5f;
@@ -60,7 +62,7 @@ public abstract class Collider : Behaviour
         get => _center;
         set
         {
-            if (!J.Finite(value)) { Log.Warning($"{GetType().Name} on '{Name}': centre {value} refused"); return; }
+            if (!J.Finite(value)) { log.Warning($"{GetType().Name} on '{Name}': centre {value} refused"); return; }
             _center = value;
             ShapeChanged();
         }
@@ -72,7 +74,7 @@ public abstract class Collider : Behaviour
         get => _friction;
         set
         {
-            if (!float.IsFinite(value) || value < 0) { Log.Warning($"Friction {value} refused on '{Name}'"); return; }
+            if (!float.IsFinite(value) || value < 0) { log.Warning($"Friction {value} refused on '{Name}'"); return; }
             _friction = value;
             World?.ColliderChanged(this);
         }
@@ -84,7 +86,7 @@ public abstract class Collider : Behaviour
         get => _bounciness;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"Bounciness {value} refused on '{Name}'"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"Bounciness {value} refused on '{Name}'"); return; }
             _bounciness = Math.Clamp(value, 0f, 1f);
             World?.ColliderChanged(this);
         }
@@ -174,7 +176,7 @@ public abstract class Collider : Behaviour
             AabbMin = new Vector3(float.PositiveInfinity);
             AabbMax = new Vector3(float.NegativeInfinity);
             if (!GeometryBad)
-                Log.Warning($"{GetType().Name} on '{Name}': position, rotation or scale is not finite ({t.Position}, {t.LossyScale}); left out of queries and the simulation until it is");
+                log.Warning($"{GetType().Name} on '{Name}': position, rotation or scale is not finite ({t.Position}, {t.LossyScale}); left out of queries and the simulation until it is");
         }
         GeometryBad = bad;
     }
@@ -215,6 +217,8 @@ public abstract class Collider : Behaviour
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
+    static readonly Logger log = Log.For("Physics");
+
     Vector3 _size = Vector3.One;
     internal Vector3 HalfExtents;
 
@@ -223,10 +227,10 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            if (!J.Finite(value)) { Log.Warning($"BoxCollider on '{Name}': size {value} refused"); return; }
+            if (!J.Finite(value)) { log.Warning($"BoxCollider on '{Name}': size {value} refused"); return; }
             if (value.X < 0 || value.Y < 0 || value.Z < 0)
             {
-                Log.Warning($"BoxCollider on '{Name}': negative size {value}; its magnitude is used");
+                log.Warning($"BoxCollider on '{Name}': negative size {value}; its magnitude is used");
                 value = Vector3.Abs(value);
             }
             _size = value;
@@ -267,6 +271,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A ball of <see cref="Radius"/>; the largest axis of the object's scale sets its size.</summary>
 public sealed class SphereCollider : Collider
 {
+    static readonly Logger log = Log.For("Physics");
+
     float _radius = 0.5f;
     internal float WorldRadius;
 
@@ -275,8 +281,8 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"SphereCollider on '{Name}': radius {value} refused"); return; }
-            if (value < 0) { Log.Warning($"SphereCollider on '{Name}': negative radius {value}; its magnitude is used"); value = -value; }
+            if (!float.IsFinite(value)) { log.Warning($"SphereCollider on '{Name}': radius {value} refused"); return; }
+            if (value < 0) { log.Warning($"SphereCollider on '{Name}': negative radius {value}; its magnitude is used"); value = -value; }
             _radius = value;
             ShapeChanged();
         }
@@ -344,6 +350,8 @@ public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    static readonly Logger log = Log.For("Physics");
+
     float _radius = 0.5f;
     float _height = 2f;
     CapsuleDirection _direction = CapsuleDirection.Y;
@@ -355,8 +363,8 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"CapsuleCollider on '{Name}': radius {value} refused"); return; }
-            if (value < 0) { Log.Warning($"CapsuleCollider on '{Name}': negative radius {value}; its magnitude is used"); value = -value; }
+            if (!float.IsFinite(value)) { log.Warning($"CapsuleCollider on '{Name}': radius {value} refused"); return; }
+            if (value < 0) { log.Warning($"CapsuleCollider on '{Name}': negative radius {value}; its magnitude is used"); value = -value; }
             _radius = value;
             ShapeChanged();
         }
@@ -367,8 +375,8 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"CapsuleCollider on '{Name}': height {value} refused"); return; }
-            if (value < 0) { Log.Warning($"CapsuleCollider on '{Name}': negative height {value}; its magnitude is used"); value = -value; }
+            if (!float.IsFinite(value)) { log.Warning($"CapsuleCollider on '{Name}': height {value} refused"); return; }
+            if (value < 0) { log.Warning($"CapsuleCollider on '{Name}': negative height {value}; its magnitude is used"); value = -value; }
             _height = value;
             ShapeChanged();
         }
@@ -379,7 +387,7 @@ public sealed class CapsuleCollider : Collider
         get => _direction;
         set
         {
-            if (!Enum.IsDefined(value)) { Log.Warning($"CapsuleCollider on '{Name}': direction {value} refused"); return; }
+            if (!Enum.IsDefined(value)) { log.Warning($"CapsuleCollider on '{Name}': direction {value} refused"); return; }
             _direction = value;
             ShapeChanged();
         }

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.Physics;
 /// </summary>
 public sealed class Physics2DWorld : IRuntimeSystem
 {
+    static readonly Logger log = Log.For("Physics");
+
     readonly List<HingedArm2D> _arms = new();
     readonly List<PegWheel2D> _wheels = new();
 
@@ -41,7 +43,7 @@ public sealed class Physics2DWorld : IRuntimeSystem
         for (int i = 0; i < _arms.Count; i++)
         {
             try { _arms[i].Step(dt); }
-            catch (Exception e) { Log.Error($"Hinged arm '{_arms[i].Name}' failed to step: {e}"); }
+            catch (Exception e) { log.Error($"Hinged arm '{_arms[i].Name}' failed to step", e); }
         }
     }
 
@@ -78,6 +80,8 @@ public sealed class Physics2DWorld : IRuntimeSystem
 /// </summary>
 public sealed class PegWheel2D : Behaviour
 {
+    static readonly Logger log = Log.For("Physics");
+
     float _pegRadius = 0.05f;
     Physics2DWorld? _world;
 
@@ -95,7 +99,7 @@ public sealed class PegWheel2D : Behaviour
         get => _pegRadius;
         set
         {
-            if (!float.IsFinite(value) || value < 0) { Log.Warning($"PegWheel2D on '{Name}': peg radius {value} refused"); return; }
+            if (!float.IsFinite(value) || value < 0) { log.Warning($"PegWheel2D on '{Name}': peg radius {value} refused"); return; }
             _pegRadius = value;
         }
     }
@@ -105,7 +109,7 @@ public sealed class PegWheel2D : Behaviour
     {
         if (count < 0 || !float.IsFinite(radius) || !float.IsFinite(firstAngle))
         {
-            Log.Warning($"PegWheel2D on '{Name}': ring ({count}, {radius}, {firstAngle}) refused");
+            log.Warning($"PegWheel2D on '{Name}': ring ({count}, {radius}, {firstAngle}) refused");
             return;
         }
         Pegs.Clear();
@@ -144,7 +148,7 @@ public sealed class PegWheel2D : Behaviour
         float scale = Physics2DWorld.UniformScale(t);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(raw) || !float.IsFinite(scale))
         {
-            if (Sound) Log.Warning($"PegWheel2D on '{Name}': position {p}, rotation {t.Rotation} or scale {t.LossyScale} is not finite; arms ignore it until it is");
+            if (Sound) log.Warning($"PegWheel2D on '{Name}': position {p}, rotation {t.Rotation} or scale {t.LossyScale} is not finite; arms ignore it until it is");
             Sound = false;
             return;
         }
@@ -179,6 +183,8 @@ public sealed class PegWheel2D : Behaviour
 /// </summary>
 public sealed class HingedArm2D : Behaviour
 {
+    static readonly Logger log = Log.For("Physics");
+
     const float MaxSubstepTurn = 2f * MathX.Deg2Rad;
     const int MaxSubsteps = 64;
 
@@ -200,7 +206,7 @@ public sealed class HingedArm2D : Behaviour
     bool Accept(float v, string what)
     {
         if (float.IsFinite(v)) return true;
-        Log.Warning($"HingedArm2D on '{Name}': {what} {v} refused");
+        log.Warning($"HingedArm2D on '{Name}': {what} {v} refused");
         return false;
     }
 
@@ -218,14 +224,14 @@ public sealed class HingedArm2D : Behaviour
     public float Mass
     {
         get => _mass;
-        set { if (float.IsFinite(value) && value > 0) _mass = value; else Log.Warning($"HingedArm2D on '{Name}': mass {value} refused"); }
+        set { if (float.IsFinite(value) && value > 0) _mass = value; else log.Warning($"HingedArm2D on '{Name}': mass {value} refused"); }
     }
 
     /// <summary>Moment of inertia about the pin; 0 means that of a thin rod from pin to tip.</summary>
     public float MomentOfInertia
     {
         get => _inertia;
-        set { if (float.IsFinite(value) && value >= 0) _inertia = value; else Log.Warning($"HingedArm2D on '{Name}': inertia {value} refused"); }
+        set { if (float.IsFinite(value) && value >= 0) _inertia = value; else log.Warning($"HingedArm2D on '{Name}': inertia {value} refused"); }
     }
 
     public Vector2 Gravity { get => _gravity; set { if (Accept(value, "gravity")) _gravity = value; } }
@@ -246,14 +252,14 @@ public sealed class HingedArm2D : Behaviour
     public float MinAngle
     {
         get => _minAngle;
-        set { if (float.IsFinite(value)) _minAngle = value; else Log.Warning($"HingedArm2D on '{Name}': limit {value} refused"); }
+        set { if (float.IsFinite(value)) _minAngle = value; else log.Warning($"HingedArm2D on '{Name}': limit {value} refused"); }
     }
 
     /// <summary>Highest angle in degrees.</summary>
     public float MaxAngle
     {
         get => _maxAngle;
-        set { if (float.IsFinite(value)) _maxAngle = value; else Log.Warning($"HingedArm2D on '{Name}': limit {value} refused"); }
+        set { if (float.IsFinite(value)) _maxAngle = value; else log.Warning($"HingedArm2D on '{Name}': limit {value} refused"); }
     }
 
     public List<PegWheel2D> Wheels { get; } = new();
@@ -289,7 +295,7 @@ public sealed class HingedArm2D : Behaviour
         }
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"HingedArm2D on '{Name}': angle {value} refused"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"HingedArm2D on '{Name}': angle {value} refused"); return; }
             _theta = value * MathX.Deg2Rad;
             if (SceneObjectOrNull != null) WriteAngle();
         }
@@ -299,7 +305,7 @@ public sealed class HingedArm2D : Behaviour
     public float AngularVelocity
     {
         get => _omega * MathX.Rad2Deg;
-        set { if (float.IsFinite(value)) _omega = value * MathX.Deg2Rad; else Log.Warning($"HingedArm2D on '{Name}': angular velocity {value} refused"); }
+        set { if (float.IsFinite(value)) _omega = value * MathX.Deg2Rad; else log.Warning($"HingedArm2D on '{Name}': angular velocity {value} refused"); }
     }
 
     protected internal override void OnEnable()
@@ -334,7 +340,7 @@ public sealed class HingedArm2D : Behaviour
         if (!J.Finite(tf.Position) || !J.Finite(tf.LocalRotation) || !J.Finite(tf.LossyScale) || (tf.Parent != null && !J.Finite(tf.Parent.Rotation)))
         {
             // Held where it was; it swings on from the next sound pose.
-            if (_sound) Log.Warning($"HingedArm2D on '{Name}': position {tf.Position} or rotation {tf.LocalRotation} is not finite; the arm holds still until it is");
+            if (_sound) log.Warning($"HingedArm2D on '{Name}': position {tf.Position} or rotation {tf.LocalRotation} is not finite; the arm holds still until it is");
             _sound = false;
             return;
         }
@@ -429,7 +435,7 @@ public sealed class HingedArm2D : Behaviour
         {
             PegHits += struck;
             try { PegStruck?.Invoke(this); }
-            catch (Exception ex) { Log.Error($"PegStruck handler of '{Name}' failed: {ex}"); }
+            catch (Exception ex) { log.Error($"PegStruck handler of '{Name}' failed", ex); }
         }
     }
 

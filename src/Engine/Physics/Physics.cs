@@ -8,6 +8,8 @@ namespace Knockforge.Engine.Physics;
 /// </summary>
 public static class Physics
 {
+    static readonly Logger log = Log.For("Physics");
+
     public const int AllLayers = PhysicsWorld.AllLayers;
 
     static Runtime? _runtime;
@@ -25,7 +27,7 @@ public static class Physics
         get
         {
             var rt = Runtime.Current;
-            if (rt == null) { Log.Warning("Physics query with no current runtime"); return null; }
+            if (rt == null) { log.Warning("Physics query with no current runtime"); return null; }
             if (!ReferenceEquals(rt, _runtime) || _world == null)
             {
                 _world = PhysicsWorld.For(rt);

@@ -7,6 +7,8 @@ namespace Knockforge.Engine.Physics;
 /// </summary>
 public static class PhysicsLayers
 {
+    static readonly Logger log = Log.For("Physics");
+
     public const int Count = 32;
 
     public const int Default = 0;
@@ -68,7 +70,7 @@ public static class PhysicsLayers
     /// </summary>
     public static void IgnoreCollisionByDefault(int a, int b, bool ignore = true)
     {
-        if ((uint)a >= Count || (uint)b >= Count) { Log.Warning($"Layer pair ({a}, {b}) is out of range 0-31; collision matrix unchanged"); return; }
+        if ((uint)a >= Count || (uint)b >= Count) { log.Warning($"Layer pair ({a}, {b}) is out of range 0-31; collision matrix unchanged"); return; }
         lock (DefaultCollisions)
         {
             if (ignore) { DefaultCollisions[a] &= ~(1u << b); DefaultCollisions[b] &= ~(1u << a); }
@@ -90,7 +92,7 @@ public static class PhysicsLayers
     /// <summary>Names a layer (or renames it); an empty name frees it.</summary>
     public static void Define(int layer, string? name)
     {
-        if ((uint)layer >= Count) { Log.Warning($"Layer {layer} is out of range 0-31; not named"); return; }
+        if ((uint)layer >= Count) { log.Warning($"Layer {layer} is out of range 0-31; not named"); return; }
         lock (Names) Names[layer] = string.IsNullOrEmpty(name) ? null : name;
     }
 
@@ -117,6 +119,8 @@ public static class PhysicsLayers
 /// <summary>A set of layers as a bit set: bit n stands for layer n. Converts to and from int.</summary>
 public readonly struct LayerMask : IEquatable<LayerMask>
 {
+    static readonly Logger log = Log.For("Physics");
+
     public const int Everything = -1;
     public const int Nothing = 0;
 
@@ -143,7 +147,7 @@ public readonly struct LayerMask : IEquatable<LayerMask>
         foreach (var name in layerNames)
         {
             int layer = PhysicsLayers.NameToLayer(name);
-            if (layer < 0) { Log.Warning($"No physics layer is named '{name}'; left out of the mask"); continue; }
+            if (layer < 0) { log.Warning($"No physics layer is named '{name}'; left out of the mask"); continue; }
             mask |= 1 << layer;
         }
         return mask;
@@ -155,7 +159,7 @@ public readonly struct LayerMask : IEquatable<LayerMask>
         int mask = 0;
         foreach (var layer in layers)
         {
-            if ((uint)layer >= PhysicsLayers.Count) { Log.Warning($"Layer {layer} is out of range 0-31; left out of the mask"); continue; }
+            if ((uint)layer >= PhysicsLayers.Count) { log.Warning($"Layer {layer} is out of range 0-31; left out of the mask"); continue; }
             mask |= 1 << layer;
         }
         return mask;

@@ -22,6 +22,8 @@ namespace Knockforge.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 {
+    static readonly Logger log = Log.For("Physics");
+
     public const int AllLayers = -1;
 
     readonly Runtime _runtime;
@@ -98,7 +100,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         if (_disposed) return;
         _disposed = true;
         try { _world.Dispose(); }
-        catch (Exception e) { Log.Error($"Disposing the physics world failed: {e.Message}"); }
+        catch (Exception e) { log.Error("Disposing the physics world failed", e); }
         GC.SuppressFinalize(this);
     }
 
@@ -109,7 +111,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         get => J.V(_world.Gravity);
         set
         {
-            if (!J.Finite(value)) { Log.Warning($"Gravity {value} refused"); return; }
+            if (!J.Finite(value)) { log.Warning($"Gravity {value} refused"); return; }
             _world.Gravity = J.V(value);
             foreach (var rb in Bodies()) rb.Body?.SetActivationState(true);
         }
@@ -121,7 +123,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         get => _world.SubstepCount;
         set
         {
-            if (value < 1) { Log.Warning($"Substeps {value} refused; kept {_world.SubstepCount}"); return; }
+            if (value < 1) { log.Warning($"Substeps {value} refused; kept {_world.SubstepCount}"); return; }
             _world.SubstepCount = value;
         }
     }
@@ -145,7 +147,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if ((uint)a >= PhysicsLayers.Count || (uint)b >= PhysicsLayers.Count)
         {
-            Log.Warning($"Layer pair ({a}, {b}) is out of range 0-31; collision matrix unchanged");
+            log.Warning($"Layer pair ({a}, {b}) is out of range 0-31; collision matrix unchanged");
             return;
         }
         if (ignore) { _collides[a] &= ~(1u << b); _collides[b] &= ~(1u << a); }
@@ -260,7 +262,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (_disposed) return;
         try { rb.CreateBody(_world); }
-        catch (Exception e) { Log.Error($"Rigidbody on '{rb.Name}' could not join the simulation: {e.Message}"); return; }
+        catch (Exception e) { log.Error($"Rigidbody on '{rb.Name}' could not join the simulation", e); return; }
         _relinkScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_relinkScratch);
         foreach (var c in _relinkScratch) Relink(c);
@@ -392,7 +394,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"Physics step failed: {e}");
+            log.Error("Physics step failed", e);
         }
     }
 
@@ -484,7 +486,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
             try { body.AddShape(shape, MassInertiaUpdateMode.Preserve); }
             catch (Exception e)
             {
-                Log.Error($"Collider on '{c.Name}' could not join the simulation: {e.Message}");
+                log.Error($"Collider on '{c.Name}' could not join the simulation", e);
                 _world.Remove(body);
                 return;
             }
@@ -511,7 +513,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
             }
             try { _world.Remove(c.StaticBody); }
-            catch (Exception e) { Log.Error($"Removing the collider of '{c.Name}' failed: {e.Message}"); }
+            catch (Exception e) { log.Error($"Removing the collider of '{c.Name}' failed", e); }
         }
         c.StaticBody = null;
         c.Shape = null;
@@ -523,11 +525,11 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (!J.Finite(origin) || !J.Finite(direction) || float.IsNaN(maxDistance))
         {
-            Log.Warning($"{what}: origin {origin}, direction {direction}, distance {maxDistance} refused");
+            log.Warning($"{what}: origin {origin}, direction {direction}, distance {maxDistance} refused");
             return false;
         }
         float len2 = direction.LengthSquared();
-        if (len2 < 1e-20f) { Log.Warning($"{what}: zero direction refused"); return false; }
+        if (len2 < 1e-20f) { log.Warning($"{what}: zero direction refused"); return false; }
         if (maxDistance < 0) return false;
         direction /= MathF.Sqrt(len2);
         return true;
@@ -537,7 +539,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (!J.Finite(centre) || !float.IsFinite(radius) || radius < 0)
         {
-            Log.Warning($"{what}: centre {centre}, radius {radius} refused");
+            log.Warning($"{what}: centre {centre}, radius {radius} refused");
             return false;
         }
         return true;
@@ -561,7 +563,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     /// </summary>
     public int OverlapSphere(Vector3 centre, float radius, Collider[] results, int layerMask = AllLayers, bool includeTriggers = true)
     {
-        if (results == null) { Log.Warning("OverlapSphere: no result buffer"); return 0; }
+        if (results == null) { log.Warning("OverlapSphere: no result buffer"); return 0; }
         if (!CheckSphere(centre, radius, "OverlapSphere")) return 0;
         var ext = new Vector3(radius);
         var min = centre - ext;
@@ -588,7 +590,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Every collider touching the sphere, into the caller's list (cleared first); returns the count.</summary>
     public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = true)
     {
-        if (results == null) { Log.Warning("OverlapSphere: no result list"); return 0; }
+        if (results == null) { log.Warning("OverlapSphere: no result list"); return 0; }
         results.Clear();
         if (!CheckSphere(centre, radius, "OverlapSphere")) return 0;
         var ext = new Vector3(radius);
@@ -663,7 +665,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     public int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = true)
     {
-        if (results == null) { Log.Warning("RaycastAll: no result buffer"); return 0; }
+        if (results == null) { log.Warning("RaycastAll: no result buffer"); return 0; }
         if (!CheckRay(origin, ref direction, maxDistance, "RaycastAll")) return 0;
         CollectRayHits(origin, 0f, direction, maxDistance, layerMask, includeTriggers);
         return CopyRanked(results);
@@ -691,7 +693,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         int rays = directions.Length;
         if (results.Length < rays)
         {
-            Log.Warning($"NearestHitPerRay: {rays} rays but room for {results.Length} results; the rest are not cast");
+            log.Warning($"NearestHitPerRay: {rays} rays but room for {results.Length} results; the rest are not cast");
             rays = results.Length;
         }
         for (int r = 0; r < rays; r++) results[r] = default;
@@ -719,7 +721,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             var d = directions[r];
             float len2 = d.LengthSquared();
-            if (!J.Finite(d) || len2 < 1e-20f) { Log.Warning($"NearestHitPerRay: direction {d} refused"); continue; }
+            if (!J.Finite(d) || len2 < 1e-20f) { log.Warning($"NearestHitPerRay: direction {d} refused"); continue; }
             d /= MathF.Sqrt(len2);
             var inv = InverseDirection(d);
             float best = maxDistance;
@@ -755,7 +757,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         hit = default;
         if (!CheckRay(origin, ref direction, maxDistance, "SphereCast")) return false;
-        if (!float.IsFinite(radius) || radius < 0) { Log.Warning($"SphereCast: radius {radius} refused"); return false; }
+        if (!float.IsFinite(radius) || radius < 0) { log.Warning($"SphereCast: radius {radius} refused"); return false; }
         var inv = InverseDirection(direction);
         var grow = new Vector3(radius);
         float best = maxDistance;
@@ -781,9 +783,9 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = true)
     {
-        if (results == null) { Log.Warning("SphereCastAll: no result buffer"); return 0; }
+        if (results == null) { log.Warning("SphereCastAll: no result buffer"); return 0; }
         if (!CheckRay(origin, ref direction, maxDistance, "SphereCastAll")) return 0;
-        if (!float.IsFinite(radius) || radius < 0) { Log.Warning($"SphereCastAll: radius {radius} refused"); return 0; }
+        if (!float.IsFinite(radius) || radius < 0) { log.Warning($"SphereCastAll: radius {radius} refused"); return 0; }
         CollectRayHits(origin, radius, direction, maxDistance, layerMask, includeTriggers);
         return CopyRanked(results);
     }

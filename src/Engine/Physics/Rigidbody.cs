@@ -44,6 +44,8 @@ public enum RigidbodyConstraints
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
+    static readonly Logger log = Log.For("Physics");
+
     float _mass = 1f;
     float _drag;
     float _angularDrag = 0.05f;
@@ -82,7 +84,7 @@ public sealed class Rigidbody : Behaviour
         get => _mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0) { Log.Warning($"Rigidbody on '{Name}': mass {value} refused; kept {_mass}"); return; }
+            if (!float.IsFinite(value) || value <= 0) { log.Warning($"Rigidbody on '{Name}': mass {value} refused; kept {_mass}"); return; }
             _mass = value;
             if (Body != null) ShapesDirty = true;
         }
@@ -128,7 +130,7 @@ public sealed class Rigidbody : Behaviour
         get => _drag;
         set
         {
-            if (!float.IsFinite(value) || value < 0) { Log.Warning($"Rigidbody on '{Name}': drag {value} refused"); return; }
+            if (!float.IsFinite(value) || value < 0) { log.Warning($"Rigidbody on '{Name}': drag {value} refused"); return; }
             _drag = value;
             _dampingForDt = -1f;
         }
@@ -140,7 +142,7 @@ public sealed class Rigidbody : Behaviour
         get => _angularDrag;
         set
         {
-            if (!float.IsFinite(value) || value < 0) { Log.Warning($"Rigidbody on '{Name}': angular drag {value} refused"); return; }
+            if (!float.IsFinite(value) || value < 0) { log.Warning($"Rigidbody on '{Name}': angular drag {value} refused"); return; }
             _angularDrag = value;
             _dampingForDt = -1f;
         }
@@ -152,7 +154,7 @@ public sealed class Rigidbody : Behaviour
         get => _maxAngularVelocity;
         set
         {
-            if (!float.IsFinite(value) || value < 0) { Log.Warning($"Rigidbody on '{Name}': max angular velocity {value} refused"); return; }
+            if (!float.IsFinite(value) || value < 0) { log.Warning($"Rigidbody on '{Name}': max angular velocity {value} refused"); return; }
             _maxAngularVelocity = value;
         }
     }
@@ -190,7 +192,7 @@ public sealed class Rigidbody : Behaviour
         get => Body != null ? J.V(Body.Velocity) : _velocity;
         set
         {
-            if (!J.Finite(value)) { Log.Warning($"Rigidbody on '{Name}': velocity {value} refused"); return; }
+            if (!J.Finite(value)) { log.Warning($"Rigidbody on '{Name}': velocity {value} refused"); return; }
             if (_isKinematic) return;
             if (Body == null) { _velocity = value; return; }
             Body.Velocity = J.V(value);
@@ -203,7 +205,7 @@ public sealed class Rigidbody : Behaviour
         get => Body != null ? J.V(Body.AngularVelocity) : _angularVelocity;
         set
         {
-            if (!J.Finite(value)) { Log.Warning($"Rigidbody on '{Name}': angular velocity {value} refused"); return; }
+            if (!J.Finite(value)) { log.Warning($"Rigidbody on '{Name}': angular velocity {value} refused"); return; }
             if (_isKinematic) return;
             if (Body == null) { _angularVelocity = value; return; }
             Body.AngularVelocity = J.V(value);
@@ -215,13 +217,13 @@ public sealed class Rigidbody : Behaviour
     public Vector3 Position
     {
         get => Transform.Position;
-        set { if (J.Finite(value)) Transform.Position = value; else Log.Warning($"Rigidbody on '{Name}': position {value} refused"); }
+        set { if (J.Finite(value)) Transform.Position = value; else log.Warning($"Rigidbody on '{Name}': position {value} refused"); }
     }
 
     public Quaternion Rotation
     {
         get => Transform.Rotation;
-        set { if (J.Finite(value)) Transform.Rotation = value; else Log.Warning($"Rigidbody on '{Name}': rotation {value} refused"); }
+        set { if (J.Finite(value)) Transform.Rotation = value; else log.Warning($"Rigidbody on '{Name}': rotation {value} refused"); }
     }
 
     /// <summary>Centre of mass in the object's rotation frame, relative to its origin, in world units.</summary>
@@ -243,7 +245,7 @@ public sealed class Rigidbody : Behaviour
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!J.Finite(force)) { Log.Warning($"Rigidbody on '{Name}': force {force} refused"); return; }
+        if (!J.Finite(force)) { log.Warning($"Rigidbody on '{Name}': force {force} refused"); return; }
         // Without a simulated body (inactive object, disabled) there is nothing to push.
         if (_isKinematic || Body == null) return;
         switch (mode)
@@ -252,7 +254,7 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Acceleration: _acceleration += force; break;
             case ForceMode.Impulse: _impulse += force; break;
             case ForceMode.VelocityChange: _velocityChange += force; break;
-            default: Log.Warning($"Rigidbody on '{Name}': force mode {mode} unknown; force ignored"); return;
+            default: log.Warning($"Rigidbody on '{Name}': force mode {mode} unknown; force ignored"); return;
         }
         _pending = true;
         Body?.SetActivationState(true);
@@ -260,7 +262,7 @@ public sealed class Rigidbody : Behaviour
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!J.Finite(torque)) { Log.Warning($"Rigidbody on '{Name}': torque {torque} refused"); return; }
+        if (!J.Finite(torque)) { log.Warning($"Rigidbody on '{Name}': torque {torque} refused"); return; }
         if (_isKinematic || Body == null) return;
         switch (mode)
         {
@@ -268,7 +270,7 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Acceleration: _angularAcceleration += torque; break;
             case ForceMode.Impulse: _angularImpulse += torque; break;
             case ForceMode.VelocityChange: _angularVelocityChange += torque; break;
-            default: Log.Warning($"Rigidbody on '{Name}': force mode {mode} unknown; torque ignored"); return;
+            default: log.Warning($"Rigidbody on '{Name}': force mode {mode} unknown; torque ignored"); return;
         }
         _pending = true;
         Body?.SetActivationState(true);
@@ -277,7 +279,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A force applied at a world point: the push plus the turn it gives about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!J.Finite(force) || !J.Finite(position)) { Log.Warning($"Rigidbody on '{Name}': force {force} at {position} refused"); return; }
+        if (!J.Finite(force) || !J.Finite(position)) { log.Warning($"Rigidbody on '{Name}': force {force} at {position} refused"); return; }
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
@@ -293,7 +295,7 @@ public sealed class Rigidbody : Behaviour
     {
         if (!float.IsFinite(explosionForce) || !J.Finite(explosionPosition) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
         {
-            Log.Warning($"Rigidbody on '{Name}': explosion ({explosionForce}, {explosionPosition}, {explosionRadius}, {upwardsModifier}) refused");
+            log.Warning($"Rigidbody on '{Name}': explosion ({explosionForce}, {explosionPosition}, {explosionRadius}, {upwardsModifier}) refused");
             return;
         }
         if (_isKinematic || !IsAlive) return;
@@ -321,14 +323,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Moves the body to position: a kinematic body travels there during the next step (pushing what it meets); a dynamic one is placed there.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!J.Finite(position)) { Log.Warning($"Rigidbody on '{Name}': move to {position} refused"); return; }
+        if (!J.Finite(position)) { log.Warning($"Rigidbody on '{Name}': move to {position} refused"); return; }
         if (_isKinematic) { _movePosition = position; _hasMovePosition = true; }
         else Transform.Position = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (!J.Finite(rotation) || rotation.LengthSquared() < 1e-12f) { Log.Warning($"Rigidbody on '{Name}': rotation {rotation} refused"); return; }
+        if (!J.Finite(rotation) || rotation.LengthSquared() < 1e-12f) { log.Warning($"Rigidbody on '{Name}': rotation {rotation} refused"); return; }
         rotation = Quaternion.Normalize(rotation);
         if (_isKinematic) { _moveRotation = rotation; _hasMoveRotation = true; }
         else Transform.Rotation = rotation;
@@ -381,7 +383,7 @@ public sealed class Rigidbody : Behaviour
         _hasMovePosition = _hasMoveRotation = false;
         foreach (var c in Colliders) c.Shape = null;
         try { world.Remove(Body); }
-        catch (Exception e) { Log.Error($"Removing the body of '{Name}' failed: {e.Message}"); }
+        catch (Exception e) { log.Error($"Removing the body of '{Name}' failed", e); }
         Body = null;
     }
 
@@ -440,7 +442,7 @@ public sealed class Rigidbody : Behaviour
             if (offset.LengthSquared() > 1e-12f || MathF.Abs(relRot.W) < 1f - 1e-7f)
                 placed = new ColliderTransformedShape(c, shape, J.V(offset), JMatrix.CreateFromQuaternion(J.Q(relRot)));
             try { body.AddShape(placed, MassInertiaUpdateMode.Preserve); }
-            catch (Exception e) { Log.Error($"Collider '{c.Name}' could not join the body of '{Name}': {e.Message}"); continue; }
+            catch (Exception e) { log.Error($"Collider '{c.Name}' could not join the body of '{Name}'", e); continue; }
             c.Shape = placed;
             c.ShapeDims = dims;
             c.RelCenter = rel;
@@ -451,7 +453,7 @@ public sealed class Rigidbody : Behaviour
         try { body.SetMassInertia(_mass); }
         catch (Exception e)
         {
-            Log.Warning($"Rigidbody on '{Name}': mass properties of its shapes are degenerate ({e.Message}); a unit inertia is used");
+            log.Warning($"Rigidbody on '{Name}': mass properties of its shapes are degenerate; a unit inertia is used", e);
             body.SetMassInertia(JSymmetricMatrix.Identity, _mass);
         }
         body.Friction = friction;
@@ -485,7 +487,7 @@ public sealed class Rigidbody : Behaviour
         if (J.Finite(t.Position) && J.Finite(t.Rotation)) return true;
         var body = Body!;
         var rot = J.Q(body.Orientation);
-        Log.Warning($"Rigidbody on '{Name}': position {t.Position} / rotation {t.Rotation} is not finite; put back at the simulated pose");
+        log.Warning($"Rigidbody on '{Name}': position {t.Position} / rotation {t.Rotation} is not finite; put back at the simulated pose");
         t.SetPositionAndRotation(J.V(body.Position) - Vector3.Transform(LocalCom, rot), rot);
         _hasMovePosition = _hasMoveRotation = false;
         HasWritten = false;

@@ -17,6 +17,8 @@ public enum GradientMode
 /// </summary>
 public sealed class Gradient
 {
+    static readonly Logger log = Log.For("Render");
+
     readonly List<GradientKey> _keys = new();
 
     public GradientMode Mode { get; set; } = GradientMode.Blend;
@@ -48,7 +50,7 @@ public sealed class Gradient
     {
         if (!float.IsFinite(time))
         {
-            Log.Warning($"Gradient.AddKey: time {time} is not finite; key ignored");
+            log.Warning($"Gradient.AddKey: time {time} is not finite; key ignored");
             return;
         }
         time = Math.Clamp(time, 0f, 1f);

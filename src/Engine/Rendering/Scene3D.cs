@@ -28,6 +28,8 @@ public sealed class Material
 /// <summary>Draws a primitive mesh with the object's world transform.</summary>
 public class MeshRenderer : Component
 {
+    static readonly Logger log = Log.For("Render");
+
     Material[] _materials = [new Material()];
 
     public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
@@ -53,7 +55,7 @@ public class MeshRenderer : Component
     public Material GetMaterial(int slot)
     {
         if ((uint)slot < (uint)_materials.Length) return _materials[slot];
-        Log.Warning($"MeshRenderer '{Name}': no material slot {slot} (slots: {_materials.Length}); using slot 0");
+        log.Warning($"MeshRenderer '{Name}': no material slot {slot} (slots: {_materials.Length}); using slot 0");
         return _materials[0];
     }
 
@@ -62,12 +64,12 @@ public class MeshRenderer : Component
     {
         if (slot < 0 || slot > MaxMaterialSlots)
         {
-            Log.Warning($"MeshRenderer '{Name}': material slot {slot} refused (0..{MaxMaterialSlots})");
+            log.Warning($"MeshRenderer '{Name}': material slot {slot} refused (0..{MaxMaterialSlots})");
             return;
         }
         if (material == null)
         {
-            Log.Warning($"MeshRenderer '{Name}': null material for slot {slot}; a plain one is used");
+            log.Warning($"MeshRenderer '{Name}': null material for slot {slot}; a plain one is used");
             material = new Material();
         }
         if (slot >= _materials.Length)

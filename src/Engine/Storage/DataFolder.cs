@@ -7,6 +7,8 @@ namespace Knockforge.Engine.Storage;
 /// </summary>
 public sealed class DataFolder
 {
+    static readonly Logger log = Log.For("DataFolder");
+
     public DataFolder(string folder)
     {
         Folder = folder ?? "";
@@ -15,9 +17,9 @@ public sealed class DataFolder
             Folder = Path.GetFullPath(Folder);
             Directory.CreateDirectory(Folder);
         }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Error($"Data folder '{Folder}' cannot be created: {e.Message}");
+            log.Error($"Data folder '{Folder}' cannot be created", e);
         }
     }
 
@@ -56,9 +58,9 @@ public sealed class DataFolder
         {
             return File.Exists(path) ? File.ReadAllText(path, AtomicFile.Utf8NoBom) : null;
         }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Warning($"DataFolder: reading '{name}' failed: {e.Message}");
+            log.Warning($"Reading '{name}' failed", e);
             return null;
         }
     }
@@ -74,9 +76,9 @@ public sealed class DataFolder
             AtomicFile.WriteAllText(path, text ?? "");
             return true;
         }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Error($"DataFolder: writing '{name}' failed: {e.Message}");
+            log.Error($"Writing '{name}' failed", e);
             return false;
         }
     }
@@ -95,9 +97,9 @@ public sealed class DataFolder
             fs.Flush(flushToDisk: true);
             return true;
         }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Error($"DataFolder: appending to '{name}' failed: {e.Message}");
+            log.Error($"Appending to '{name}' failed", e);
             return false;
         }
     }
@@ -113,9 +115,9 @@ public sealed class DataFolder
             File.Delete(path);
             return true;
         }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Warning($"DataFolder: deleting '{name}' failed: {e.Message}");
+            log.Warning($"Deleting '{name}' failed", e);
             return false;
         }
     }
@@ -124,15 +126,11 @@ public sealed class DataFolder
     {
         if (!IsSafeName(name))
         {
-            Log.Warning($"DataFolder.{operation}: refused file name '{Printable(name)}' (must be a plain file name inside the data folder)");
+            log.Warning($"DataFolder.{operation}: refused file name '{Printable(name)}' (must be a plain file name inside the data folder)");
             return null;
         }
         return Path.Combine(Folder, name!);
     }
 
     static string Printable(string? name) => name == null ? "<null>" : name.Replace("\0", "\\0");
-
-    static bool IsIoError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-            or System.Security.SecurityException;
 }

@@ -3,6 +3,8 @@ namespace Knockforge.Engine.Storage;
 /// <summary>Finds the folder that holds prefs and the plain-text data files.</summary>
 public static class DataPaths
 {
+    static readonly Logger log = Log.For("Storage");
+
     public const string EnvironmentVariable = "KNOCKFORGE_DATA";
     public const string AppFolderName = "Knockforge";
 
@@ -35,7 +37,7 @@ public static class DataPaths
         if (TryCreate(ExpandHome(chosen, environment), source, out var full)) return full;
 
         var fallback = Path.Combine(Path.GetTempPath(), AppFolderName);
-        Log.Error($"Data folder: using {fallback} instead; settings will not be kept where expected");
+        log.Error($"Data folder: using {fallback} instead; settings will not be kept where expected");
         TryCreate(fallback, "temp fallback", out full);
         return full;
     }
@@ -77,9 +79,9 @@ public static class DataPaths
             Directory.CreateDirectory(full);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Error($"Data folder '{path}' (from {source}) cannot be created: {e.Message}");
+            log.Error($"Data folder '{path}' (from {source}) cannot be created", e);
             return false;
         }
     }

@@ -16,6 +16,8 @@ namespace Knockforge.Engine.Storage;
 /// </summary>
 public sealed class Prefs
 {
+    static readonly Logger log = Log.For("Prefs");
+
     public const string FileName = "prefs.json";
     public const string BackupSuffix = ".bak";
 
@@ -53,9 +55,9 @@ public sealed class Prefs
             Directory.CreateDirectory(full);
             FilePath = Path.Combine(full, FileName);
         }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            Log.Error($"Prefs: folder '{folder}' is unusable ({e.Message}); prefs will not be saved");
+            log.Error($"Folder '{folder}' is unusable; prefs will not be saved", e);
             return;
         }
         Load();
@@ -140,7 +142,7 @@ public sealed class Prefs
     {
         if (key == null)
         {
-            Log.Warning($"Prefs.{operation}: null key ignored");
+            log.Warning($"Prefs.{operation}: null key ignored");
             return;
         }
         lock (_gate)
@@ -191,17 +193,17 @@ public sealed class Prefs
                 IsDirty = false;
                 if (_writeFailureLogged)
                 {
-                    Log.Info($"Prefs: saved to {FilePath} again");
+                    log.Info($"Saved to {FilePath} again");
                     _writeFailureLogged = false;
                 }
                 return true;
             }
-            catch (Exception e) when (IsIoError(e))
+            catch (Exception e) when (FileErrors.IsExpected(e))
             {
                 AtomicFile.TryDelete(tmp);
                 if (!_writeFailureLogged)
                 {
-                    Log.Error($"Prefs: saving {FilePath} failed: {e.Message}");
+                    log.Error($"Saving {FilePath} failed", e);
                     _writeFailureLogged = true;
                 }
                 return false;
@@ -217,7 +219,7 @@ public sealed class Prefs
         // A leftover temp file is a write that never finished; the rename is what commits.
         if (File.Exists(main + AtomicFile.TempSuffix))
         {
-            Log.Debug($"Prefs: ignoring unfinished {FileName}{AtomicFile.TempSuffix}");
+            log.Debug($"Ignoring unfinished {FileName}{AtomicFile.TempSuffix}");
             AtomicFile.TryDelete(main + AtomicFile.TempSuffix);
         }
 
@@ -235,14 +237,14 @@ public sealed class Prefs
         bool backupExists = File.Exists(backup);
         if (backupExists && TryRead(backup, out values, out backupProblem))
         {
-            Log.Warning($"Prefs: {FileName} is {mainProblem}; restored the previous save from {FileName}{BackupSuffix}");
+            log.Warning($"{FileName} is {mainProblem}; restored the previous save from {FileName}{BackupSuffix}");
             Adopt(values);
             IsDirty = true;   // rewrite a sound main file at the next flush
             return;
         }
 
         if (mainExists || backupExists)
-            Log.Error($"Prefs: {FileName} is {mainProblem} and {FileName}{BackupSuffix} is {backupProblem}; starting with empty prefs");
+            log.Error($"{FileName} is {mainProblem} and {FileName}{BackupSuffix} is {backupProblem}; starting with empty prefs");
     }
 
     void Adopt(Dictionary<string, Entry> values)
@@ -257,7 +259,7 @@ public sealed class Prefs
         problem = null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (IsIoError(e))
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
             problem = $"unreadable ({e.Message})";
             return false;
@@ -283,7 +285,7 @@ public sealed class Prefs
                 if (TryReadEntry(prop.Value, out var entry, out var why))
                     values[prop.Name] = entry;
                 else
-                    Log.Warning($"Prefs: skipping key '{prop.Name}' in {Path.GetFileName(path)}: {why}");
+                    log.Warning($"Skipping key '{prop.Name}' in {Path.GetFileName(path)}: {why}");
             }
         }
         return true;
@@ -378,8 +380,4 @@ public sealed class Prefs
         sb.Append(keys.Length == 0 ? "}\n" : "\n}\n");
         return sb.ToString();
     }
-
-    static bool IsIoError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-            or System.Security.SecurityException;
 }

@@ -21,6 +21,8 @@ public enum Ease
 /// </summary>
 public static class Easing
 {
+    static readonly Logger log = Log.For("Tweens");
+
     public const float DefaultOvershoot = 1.70158f;
 
     public static float Evaluate(Ease ease, float t, float overshoot = DefaultOvershoot)
@@ -85,7 +87,7 @@ public static class Easing
                     : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
             }
             default:
-                Log.Warning($"Unknown ease {(int)ease}; using linear");
+                log.Warning($"Unknown ease {(int)ease}; using linear");
                 return t;
         }
     }

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.Tweens;
 /// </summary>
 public sealed class Sequence : Tween
 {
+    static readonly Logger log = Log.For("Tweens");
+
     sealed class Item
     {
         public double Start;
@@ -82,7 +84,7 @@ public sealed class Sequence : Tween
     public Sequence AppendCallback(Action action)
     {
         if (!CanChange("AppendCallback")) return this;
-        if (action == null) { Log.Warning("Sequence.AppendCallback with no action"); return this; }
+        if (action == null) { log.Warning("Sequence.AppendCallback with no action"); return this; }
         Place(_duration, 0, null, action);
         return this;
     }
@@ -91,7 +93,7 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(float atSeconds, Action action)
     {
         if (!CanChange("InsertCallback") || !CheckTime(ref atSeconds, "InsertCallback")) return this;
-        if (action == null) { Log.Warning("Sequence.InsertCallback with no action"); return this; }
+        if (action == null) { log.Warning("Sequence.InsertCallback with no action"); return this; }
         Place(atSeconds, 0, null, action);
         return this;
     }
@@ -101,15 +103,15 @@ public sealed class Sequence : Tween
 
     bool CanChange(string what)
     {
-        if (!IsActive) { Log.Warning($"Sequence.{what} on a sequence that was killed"); return false; }
-        if (Started) { Log.Warning($"Sequence.{what} after the sequence started; ignored"); return false; }
+        if (!IsActive) { log.Warning($"Sequence.{what} on a sequence that was killed"); return false; }
+        if (Started) { log.Warning($"Sequence.{what} after the sequence started; ignored"); return false; }
         return true;
     }
 
     static bool CheckTime(ref float seconds, string what)
     {
         if (float.IsFinite(seconds) && seconds >= 0f) return true;
-        Log.Warning($"Sequence.{what}: time {seconds} refused; using 0");
+        log.Warning($"Sequence.{what}: time {seconds} refused; using 0");
         seconds = 0f;
         return true;
     }
@@ -118,16 +120,16 @@ public sealed class Sequence : Tween
     {
         span = 0;
         if (!CanChange("add")) return false;
-        if (tween == null) { Log.Warning("Sequence: no tween to add"); return false; }
-        if (ReferenceEquals(tween, this)) { Log.Warning("Sequence: a sequence cannot contain itself"); return false; }
+        if (tween == null) { log.Warning("Sequence: no tween to add"); return false; }
+        if (ReferenceEquals(tween, this)) { log.Warning("Sequence: a sequence cannot contain itself"); return false; }
         for (var p = Parent; p != null; p = p.Parent)
-            if (ReferenceEquals(p, tween)) { Log.Warning("Sequence: a sequence cannot contain its own parent"); return false; }
-        if (tween.Parent != null) { Log.Warning("Sequence: the tween is already in a sequence"); return false; }
-        if (!tween.IsActive) { Log.Warning("Sequence: the tween was killed or has completed"); return false; }
-        if (tween.Started) { Log.Warning("Sequence: the tween is already running; add tweens when they are made"); return false; }
+            if (ReferenceEquals(p, tween)) { log.Warning("Sequence: a sequence cannot contain its own parent"); return false; }
+        if (tween.Parent != null) { log.Warning("Sequence: the tween is already in a sequence"); return false; }
+        if (!tween.IsActive) { log.Warning("Sequence: the tween was killed or has completed"); return false; }
+        if (tween.Started) { log.Warning("Sequence: the tween is already running; add tweens when they are made"); return false; }
         if (tween.LoopCount < 0)
         {
-            Log.Warning("Sequence: a nested tween cannot loop for ever; it runs once");
+            log.Warning("Sequence: a nested tween cannot loop for ever; it runs once");
             tween.LoopCount = 1;
         }
         tween.Parent = this;   // its system drops it from the running list
@@ -157,7 +159,7 @@ public sealed class Sequence : Tween
     {
         if (LoopKind == LoopType.Incremental)
         {
-            Log.Warning("Sequence: incremental loops are not supported; loops restart");
+            log.Warning("Sequence: incremental loops are not supported; loops restart");
             LoopKind = LoopType.Restart;
         }
     }

@@ -30,6 +30,8 @@ public enum UpdateMode
 /// </summary>
 public abstract class Tween
 {
+    static readonly Logger log = Log.For("Tweens");
+
     internal TweenSystem? System;
     internal Sequence? Parent;
     Func<bool>? _targetAlive;
@@ -112,7 +114,7 @@ public abstract class Tween
         if (!_active) return;
         if (Parent != null)
         {
-            Log.Warning("A tween inside a sequence is killed with its sequence");
+            log.Warning("A tween inside a sequence is killed with its sequence");
             return;
         }
         // Asked again from a callback of the completion under way: that completion ends it.
@@ -127,7 +129,7 @@ public abstract class Tween
         if (!_active || _complete || _completing) return;
         if (Parent != null)
         {
-            Log.Warning("A tween inside a sequence completes with its sequence");
+            log.Warning("A tween inside a sequence completes with its sequence");
             return;
         }
         if (LoopCount < 0) return;
@@ -148,12 +150,12 @@ public abstract class Tween
     {
         if (!_active)
         {
-            Log.Warning("Restart of a tween that was killed or has completed");
+            log.Warning("Restart of a tween that was killed or has completed");
             return;
         }
         if (Parent != null)
         {
-            Log.Warning("A tween inside a sequence restarts with its sequence");
+            log.Warning("A tween inside a sequence restarts with its sequence");
             return;
         }
         if (_started) Guard(() => Rewind(0));
@@ -206,11 +208,7 @@ public abstract class Tween
             if (t < _time) Rewind(t);
             else Render(t);
         }
-        catch (Exception e)
-        {
-            Log.Error($"Tween in a sequence failed and was stopped: {e}");
-            KillNow();
-        }
+        catch (Exception e) { StopAfterFailure(e, "Tween in a sequence"); }
     }
 
     /// <summary>Goes back to an earlier time without the callbacks of the way forward.</summary>
@@ -329,17 +327,20 @@ public abstract class Tween
     {
         if (action == null) return;
         try { action(); }
-        catch (Exception e) { Log.Error($"Tween {what} callback failed: {e}"); }
+        catch (Exception e) { log.Error($"Tween {what} callback failed", e); }
     }
 
     void Guard(Action step)
     {
         try { step(); }
-        catch (Exception e)
-        {
-            Log.Error($"Tween failed and was stopped: {e}");
-            KillNow();
-        }
+        catch (Exception e) { StopAfterFailure(e); }
+    }
+
+    /// <summary>A tween whose step or callback threw is logged and stopped; the others go on.</summary>
+    internal void StopAfterFailure(Exception e, string what = "Tween")
+    {
+        log.Error(what + " failed and was stopped", e);
+        KillNow();
     }
 
     public override string ToString() =>

@@ -7,6 +7,8 @@ namespace Knockforge.Engine.Tweens;
 /// </summary>
 public static class TweenSettings
 {
+    static readonly Logger log = Log.For("Tweens");
+
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween
     {
         tween.EaseType = ease;
@@ -19,7 +21,7 @@ public static class TweenSettings
     {
         tween.SetEase(ease);
         if (float.IsFinite(overshoot)) tween.Overshoot = overshoot;
-        else Log.Warning($"Tween overshoot {overshoot} refused; kept {tween.Overshoot}");
+        else log.Warning($"Tween overshoot {overshoot} refused; kept {tween.Overshoot}");
         return tween;
     }
 
@@ -28,7 +30,7 @@ public static class TweenSettings
     {
         if (curve == null)
         {
-            Log.Warning("Tween.SetEase with no curve; the ease is unchanged");
+            log.Warning("Tween.SetEase with no curve; the ease is unchanged");
             return tween;
         }
         tween.EaseCurve = curve;
@@ -39,10 +41,10 @@ public static class TweenSettings
     public static T SetDelay<T>(this T tween, float seconds) where T : Tween
     {
         if (!Unnested(tween, "SetDelay")) return tween;
-        if (tween.Started) { Log.Warning("Tween.SetDelay after the tween started has no effect"); return tween; }
+        if (tween.Started) { log.Warning("Tween.SetDelay after the tween started has no effect"); return tween; }
         if (!float.IsFinite(seconds) || seconds < 0f)
         {
-            Log.Warning($"Tween delay {seconds} refused; using 0");
+            log.Warning($"Tween delay {seconds} refused; using 0");
             seconds = 0f;
         }
         tween.DelaySeconds = seconds;
@@ -56,7 +58,7 @@ public static class TweenSettings
         if (!Unnested(tween, "SetLoops")) return tween;
         if (loops < -1)
         {
-            Log.Warning($"Tween loop count {loops} refused; running once");
+            log.Warning($"Tween loop count {loops} refused; running once");
             loops = 1;
         }
         tween.LoopCount = loops == 0 ? 1 : loops;
@@ -84,7 +86,7 @@ public static class TweenSettings
 
     public static T SetUpdate<T>(this T tween, UpdateMode mode) where T : Tween
     {
-        if (tween.Parent != null) Log.Warning("A tween inside a sequence runs on its sequence's clock");
+        if (tween.Parent != null) log.Warning("A tween inside a sequence runs on its sequence's clock");
         tween.Mode = mode;
         return tween;
     }
@@ -92,7 +94,7 @@ public static class TweenSettings
     /// <summary>The end value is an offset from the start value.</summary>
     public static T SetRelative<T>(this T tween, bool relative = true) where T : Tween
     {
-        if (tween.Started) { Log.Warning("Tween.SetRelative after the tween started has no effect"); return tween; }
+        if (tween.Started) { log.Warning("Tween.SetRelative after the tween started has no effect"); return tween; }
         tween.IsRelative = relative;
         return tween;
     }
@@ -135,7 +137,7 @@ public static class TweenSettings
     static bool Unnested(Tween tween, string what)
     {
         if (tween.Parent == null) return true;
-        Log.Warning($"Tween.{what} on a tween already in a sequence is ignored; set it before adding");
+        log.Warning($"Tween.{what} on a tween already in a sequence is ignored; set it before adding");
         return false;
     }
 }

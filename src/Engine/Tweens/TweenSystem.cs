@@ -76,11 +76,7 @@ public sealed class TweenSystem : IRuntimeSystem
                     dt = t.Mode == UpdateMode.Unscaled ? unscaledDt : scaledDt;
                 }
                 try { t.Advance(dt); }
-                catch (Exception e)
-                {
-                    Log.Error($"Tween failed and was stopped: {e}");
-                    t.KillNow();
-                }
+                catch (Exception e) { t.StopAfterFailure(e); }
             }
         }
         finally
@@ -110,11 +106,7 @@ public sealed class TweenSystem : IRuntimeSystem
             if (!Matches(t, key)) continue;
             n++;
             try { action(t); }
-            catch (Exception e)
-            {
-                Log.Error($"Tween failed and was stopped: {e}");
-                t.KillNow();
-            }
+            catch (Exception e) { t.StopAfterFailure(e); }
         }
         return n;
     }
@@ -145,11 +137,7 @@ public sealed class TweenSystem : IRuntimeSystem
         foreach (var t in snapshot)
         {
             try { t.Kill(complete); }
-            catch (Exception e)
-            {
-                Log.Error($"Tween failed and was stopped: {e}");
-                t.KillNow();
-            }
+            catch (Exception e) { t.StopAfterFailure(e); }
         }
         return snapshot.Length;
     }

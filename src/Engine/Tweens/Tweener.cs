@@ -9,6 +9,8 @@ namespace Knockforge.Engine.Tweens;
 /// </summary>
 public sealed class Tweener<T> : Tween where T : struct
 {
+    static readonly Logger log = Log.For("Tweens");
+
     readonly Func<T> _getter;
     readonly Action<T> _setter;
     readonly ITweenMath<T> _math;
@@ -40,12 +42,12 @@ public sealed class Tweener<T> : Tween where T : struct
     {
         if (Started)
         {
-            Log.Warning("Tween.From after the tween started has no effect");
+            log.Warning("Tween.From after the tween started has no effect");
             return this;
         }
         _from = value;
         try { _setter(value); }
-        catch (Exception e) { Log.Error($"Tween setter failed: {e.Message}"); }
+        catch (Exception e) { log.Error("Tween setter failed", e); }
         return this;
     }
 

@@ -20,6 +20,8 @@ public enum RotateMode
 /// </summary>
 public static class Tweens
 {
+    static readonly Logger log = Log.For("Tweens");
+
     /// <summary>The ease of new value, move, scale, rotate, colour and anchor tweens.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
@@ -136,17 +138,17 @@ public static class Tweens
         duration = CheckDuration(duration, what);
         if (vibrato < 1)
         {
-            Log.Warning($"Tweens.{what}: vibrato {vibrato} refused; using 1");
+            log.Warning($"Tweens.{what}: vibrato {vibrato} refused; using 1");
             vibrato = 1;
         }
         if (!(elasticity >= 0f && elasticity <= 1f))
         {
-            Log.Warning($"Tweens.{what}: elasticity {elasticity} outside 0..1; clamped");
+            log.Warning($"Tweens.{what}: elasticity {elasticity} outside 0..1; clamped");
             elasticity = float.IsNaN(elasticity) ? 1f : Math.Clamp(elasticity, 0f, 1f);
         }
         if (transform == null || !transform.SceneObject.IsAlive)
         {
-            Log.Warning($"Tweens.{what}: no live transform");
+            log.Warning($"Tweens.{what}: no live transform");
             var dead = new PunchTween(() => Vector3.Zero, _ => { }, punch, duration, vibrato, elasticity);
             dead.MakeInert();
             return dead;
@@ -208,7 +210,7 @@ public static class Tweens
         var d = new DelayedCall(seconds, action);
         if (action == null)
         {
-            Log.Warning("Tweens.DelayedCall with no action");
+            log.Warning("Tweens.DelayedCall with no action");
             d.MakeInert();
             return d;
         }
@@ -250,14 +252,14 @@ public static class Tweens
     static TweenSystem? CurrentSystem(string what)
     {
         if (Runtime.Current is { } rt) return TweenSystem.For(rt);
-        Log.Error($"Tweens.{what}: no runtime is current");
+        log.Error($"Tweens.{what}: no runtime is current");
         return null;
     }
 
     static float CheckDuration(float duration, string what)
     {
         if (float.IsFinite(duration) && duration >= 0f) return duration;
-        Log.Warning($"Tweens.{what}: duration {duration} refused; using 0");
+        log.Warning($"Tweens.{what}: duration {duration} refused; using 0");
         return 0f;
     }
 
@@ -270,7 +272,7 @@ public static class Tweens
         var sys = SystemOf(target);
         if (sys == null)
         {
-            Log.Error($"Tweens.{what}: no runtime is current");
+            log.Error($"Tweens.{what}: no runtime is current");
             tw.MakeInert();
             return tw;
         }
@@ -286,7 +288,7 @@ public static class Tweens
 
     static Tweener<T> Refused<T>(string what, string why) where T : struct
     {
-        Log.Warning($"Tweens.{what}: {why}; nothing is animated");
+        log.Warning($"Tweens.{what}: {why}; nothing is animated");
         var tw = new Tweener<T>(() => default, _ => { }, default, 0f, NullMath<T>.Instance, Ease.Linear);
         tw.MakeInert();
         return tw;

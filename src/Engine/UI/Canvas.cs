@@ -18,6 +18,8 @@ public enum CanvasRenderMode { ScreenSpace, WorldSpace }
 /// </summary>
 public class Canvas : Behaviour
 {
+    static readonly Logger log = Log.For("UI");
+
     static readonly Vector2 DefaultReference = new(540f, 960f);
 
     Vector2 _reference = DefaultReference;
@@ -34,7 +36,7 @@ public class Canvas : Behaviour
         {
             if (!(value.X > 0) || !(value.Y > 0) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
             {
-                Log.Warning($"Canvas '{Name}': reference resolution {value} must be positive; kept {_reference}");
+                log.Warning($"Canvas '{Name}': reference resolution {value} must be positive; kept {_reference}");
                 return;
             }
             _reference = value;
@@ -49,11 +51,11 @@ public class Canvas : Behaviour
         {
             if (float.IsNaN(value))
             {
-                Log.Warning($"Canvas '{Name}': match width or height is NaN; kept {_match}");
+                log.Warning($"Canvas '{Name}': match width or height is NaN; kept {_match}");
                 return;
             }
             if (value < 0f || value > 1f)
-                Log.Warning($"Canvas '{Name}': match width or height {value} is outside 0..1; clamped");
+                log.Warning($"Canvas '{Name}': match width or height {value} is outside 0..1; clamped");
             _match = Math.Clamp(value, 0f, 1f);
         }
     }

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.UI;
 /// </summary>
 public class CanvasGroup : Behaviour
 {
+    static readonly Logger log = Log.For("UI");
+
     float _alpha = 1f;
 
     public float Alpha
@@ -19,7 +21,7 @@ public class CanvasGroup : Behaviour
         {
             if (float.IsNaN(value))
             {
-                Log.Warning($"CanvasGroup '{Name}': alpha is NaN; kept {_alpha}");
+                log.Warning($"CanvasGroup '{Name}': alpha is NaN; kept {_alpha}");
                 return;
             }
             _alpha = Math.Clamp(value, 0f, 1f);

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    static readonly Logger log = Log.For("UI");
+
     Color _color = Color.White;
 
     /// <summary>The colour the graphic is drawn with (straight alpha).</summary>
@@ -27,7 +29,7 @@ public abstract class Graphic : Behaviour
         {
             if (float.IsNaN(value))
             {
-                Log.Warning($"{GetType().Name} '{Name}': alpha is NaN; kept {_color.A}");
+                log.Warning($"{GetType().Name} '{Name}': alpha is NaN; kept {_color.A}");
                 return;
             }
             _color = _color with { A = Math.Clamp(value, 0f, 1f) };

@@ -17,6 +17,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
+    static readonly Logger log = Log.For("UI");
+
     float _cornerRadius;
     float _outlineWidth;
     float _fillAmount = 1f;
@@ -56,7 +58,7 @@ public class Image : Graphic, ILayoutElement
         {
             if (float.IsNaN(value))
             {
-                Log.Warning($"Image '{Name}': fill amount is NaN; kept {_fillAmount}");
+                log.Warning($"Image '{Name}': fill amount is NaN; kept {_fillAmount}");
                 return;
             }
             _fillAmount = Math.Clamp(value, 0f, 1f);
@@ -71,7 +73,7 @@ public class Image : Graphic, ILayoutElement
         {
             if (value < 0 || value > 3)
             {
-                Log.Warning($"Image '{Name}': fill origin {value} is outside 0..3; using 0");
+                log.Warning($"Image '{Name}': fill origin {value} is outside 0..3; using 0");
                 value = 0;
             }
             _fillOrigin = value;
@@ -127,7 +129,7 @@ public class Image : Graphic, ILayoutElement
     float NonNegative(float value, string what)
     {
         if (value >= 0 && float.IsFinite(value)) return value;
-        Log.Warning($"Image '{Name}': {what} {value} must be a non-negative number; using 0");
+        log.Warning($"Image '{Name}': {what} {value} must be a non-negative number; using 0");
         return 0f;
     }
 

@@ -28,6 +28,8 @@ public enum InputContentType
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IFocusHandler
 {
+    static readonly Logger log = Log.For("UI");
+
     const float RepeatDelay = 0.5f;
     const float RepeatRate = 0.05f;
 
@@ -64,7 +66,7 @@ public class InputField : Selectable, IPointerClickHandler, IFocusHandler
         get => _limit;
         set
         {
-            if (value < 0) Log.Warning($"InputField '{Name}': character limit {value} is negative; using no limit");
+            if (value < 0) log.Warning($"InputField '{Name}': character limit {value} is negative; using no limit");
             _limit = Math.Max(0, value);
             if (_limit > 0 && _text.Length > _limit) SetText(_text[.._limit], false);
         }

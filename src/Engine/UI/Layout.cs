@@ -70,6 +70,8 @@ public class ContentSizeFitter : Behaviour
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
+    static readonly Logger log = Log.For("UI");
+
     RectPadding _padding;
 
     public RectPadding Padding
@@ -79,7 +81,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         {
             if (!float.IsFinite(value.Left) || !float.IsFinite(value.Right) || !float.IsFinite(value.Top) || !float.IsFinite(value.Bottom))
             {
-                Log.Warning($"{GetType().Name} '{Name}': padding {value} is not finite; kept {_padding}");
+                log.Warning($"{GetType().Name} '{Name}': padding {value} is not finite; kept {_padding}");
                 return;
             }
             _padding = value;
@@ -152,6 +154,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    static readonly Logger log = Log.For("UI");
+
     float _spacing;
 
     public float Spacing
@@ -159,7 +163,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         get => _spacing;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"{GetType().Name} '{Name}': spacing {value} is not finite; kept {_spacing}"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"{GetType().Name} '{Name}': spacing {value} is not finite; kept {_spacing}"); return; }
             _spacing = value;
         }
     }
@@ -303,6 +307,8 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// </summary>
 public class GridLayoutGroup : LayoutGroup
 {
+    static readonly Logger log = Log.For("UI");
+
     Vector2 _cellSize = new(100, 100);
     Vector2 _spacing;
     int _constraintCount = 2;
@@ -314,7 +320,7 @@ public class GridLayoutGroup : LayoutGroup
         {
             if (!(value.X >= 0) || !(value.Y >= 0) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
             {
-                Log.Warning($"GridLayoutGroup '{Name}': cell size {value} must be non-negative; kept {_cellSize}");
+                log.Warning($"GridLayoutGroup '{Name}': cell size {value} must be non-negative; kept {_cellSize}");
                 return;
             }
             _cellSize = value;
@@ -326,7 +332,7 @@ public class GridLayoutGroup : LayoutGroup
         get => _spacing;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) { Log.Warning($"GridLayoutGroup '{Name}': spacing {value} is not finite; kept {_spacing}"); return; }
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) { log.Warning($"GridLayoutGroup '{Name}': spacing {value} is not finite; kept {_spacing}"); return; }
             _spacing = value;
         }
     }
@@ -341,7 +347,7 @@ public class GridLayoutGroup : LayoutGroup
         get => _constraintCount;
         set
         {
-            if (value < 1) Log.Warning($"GridLayoutGroup '{Name}': constraint count {value} must be at least 1; using 1");
+            if (value < 1) log.Warning($"GridLayoutGroup '{Name}': constraint count {value} must be at least 1; using 1");
             _constraintCount = Math.Max(1, value);
         }
     }
@@ -450,6 +456,8 @@ public class GridLayoutGroup : LayoutGroup
 /// <summary>Reads layout sizes and runs layout passes.</summary>
 public static class UILayout
 {
+    static readonly Logger log = Log.For("UI");
+
     /// <summary>The smallest size the element asks for along an axis (0 x, 1 y).</summary>
     public static float GetMinSize(RectTransform rt, int axis) => Property(rt, axis, 0, 0f);
 
@@ -479,7 +487,7 @@ public static class UILayout
             try { v = Value(le, axis, which); }
             catch (Exception e)
             {
-                Log.Error($"Layout size of {c} failed: {e.Message}");
+                log.Error($"Layout size of {c} failed", e);
                 continue;
             }
             if (float.IsFinite(v) && v > best) best = v;
@@ -536,7 +544,7 @@ public static class UILayout
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"Layout of {b} failed: {e}");
+                    log.Error($"Layout of {b} failed", e);
                 }
             }
         }

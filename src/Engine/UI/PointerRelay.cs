@@ -12,6 +12,8 @@ public enum PointerEventKind { Down, Up, Click }
 /// </summary>
 public class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    static readonly Logger log = Log.For("UI");
+
     public event Action<PointerEvent>? OnDown;
     public event Action<PointerEvent>? OnUp;
     public event Action<PointerEvent>? OnClick;
@@ -71,7 +73,7 @@ public class PointerRelay : Behaviour, IPointerDownHandler, IPointerUpHandler, I
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<PointerEvent>)d)(e); }
-            catch (Exception ex) { Log.Error($"PointerRelay '{Name}' {what} listener failed: {ex}"); }
+            catch (Exception ex) { log.Error($"PointerRelay '{Name}' {what} listener failed", ex); }
         }
     }
 }

@@ -12,6 +12,8 @@ namespace Knockforge.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    static readonly Logger log = Log.For("UI");
+
     Vector2 _anchorMin = new(0.5f, 0.5f);
     Vector2 _anchorMax = new(0.5f, 0.5f);
     Vector2 _pivot = new(0.5f, 0.5f);
@@ -153,7 +155,7 @@ public sealed class RectTransform : Component
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
             {
-                Log.Warning($"RectTransform '{Name}': world position {value} is not finite; kept {WorldPosition}");
+                log.Warning($"RectTransform '{Name}': world position {value} is not finite; kept {WorldPosition}");
                 return;
             }
             var screen = Runtime.Input.ScreenSize;
@@ -376,7 +378,7 @@ public sealed class RectTransform : Component
     bool Valid(Vector2 v, string what)
     {
         if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return true;
-        Log.Warning($"RectTransform '{Name}': {what} {v} is not a finite value; kept {what} as it was");
+        log.Warning($"RectTransform '{Name}': {what} {v} is not a finite value; kept {what} as it was");
         return false;
     }
 }

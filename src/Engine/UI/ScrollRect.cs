@@ -24,6 +24,8 @@ public enum ScrollMovement
 /// </summary>
 public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
+    static readonly Logger log = Log.For("UI");
+
     RectTransform? _content;
     RectTransform? _viewport;
     float _elasticity = 0.1f;
@@ -60,7 +62,7 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         get => _elasticity;
         set
         {
-            if (!(value > 0) || !float.IsFinite(value)) { Log.Warning($"ScrollRect '{Name}': elasticity {value} must be positive; kept {_elasticity}"); return; }
+            if (!(value > 0) || !float.IsFinite(value)) { log.Warning($"ScrollRect '{Name}': elasticity {value} must be positive; kept {_elasticity}"); return; }
             _elasticity = value;
         }
     }
@@ -73,7 +75,7 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         get => _deceleration;
         set
         {
-            if (float.IsNaN(value)) { Log.Warning($"ScrollRect '{Name}': deceleration rate is NaN; kept {_deceleration}"); return; }
+            if (float.IsNaN(value)) { log.Warning($"ScrollRect '{Name}': deceleration rate is NaN; kept {_deceleration}"); return; }
             _deceleration = Math.Clamp(value, 0f, 1f);
         }
     }
@@ -140,7 +142,7 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         if (float.IsNaN(value))
         {
-            Log.Warning($"ScrollRect '{Name}': normalized position is NaN; kept {GetNormalized(axis)}");
+            log.Warning($"ScrollRect '{Name}': normalized position is NaN; kept {GetNormalized(axis)}");
             return;
         }
         value = Math.Clamp(value, 0f, 1f);
@@ -342,7 +344,7 @@ public class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         foreach (var d in OnValueChanged.GetInvocationList())
         {
             try { ((Action<Vector2>)d)(value); }
-            catch (Exception ex) { Log.Error($"ScrollRect '{Name}' OnValueChanged listener failed: {ex}"); }
+            catch (Exception ex) { log.Error($"ScrollRect '{Name}' OnValueChanged listener failed", ex); }
         }
     }
 }

@@ -10,6 +10,8 @@ namespace Knockforge.Engine.UI;
 /// </summary>
 public abstract class Selectable : Behaviour
 {
+    static readonly Logger log = Log.For("UI");
+
     bool _interactable = true;
     bool _lastInteractable;
     Graphic? _target;
@@ -104,7 +106,7 @@ public abstract class Selectable : Behaviour
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception ex) { Log.Error($"{GetType().Name} '{Name}' {what} listener failed: {ex}"); }
+            catch (Exception ex) { log.Error($"{GetType().Name} '{Name}' {what} listener failed", ex); }
         }
     }
 
@@ -114,7 +116,7 @@ public abstract class Selectable : Behaviour
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<T>)d)(value); }
-            catch (Exception ex) { Log.Error($"{GetType().Name} '{Name}' {what} listener failed: {ex}"); }
+            catch (Exception ex) { log.Error($"{GetType().Name} '{Name}' {what} listener failed", ex); }
         }
     }
 }

@@ -13,6 +13,8 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragHandler, IDragStartsAtOnce
 {
+    static readonly Logger log = Log.For("UI");
+
     float _min;
     float _max = 1f;
     float _value;
@@ -29,7 +31,7 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
         get => _min;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"Slider '{Name}': min value {value} is not finite; kept {_min}"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"Slider '{Name}': min value {value} is not finite; kept {_min}"); return; }
             _min = _whole ? MathF.Round(value) : value;
             Set(_value, true);
             UpdateVisuals();
@@ -41,7 +43,7 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
         get => _max;
         set
         {
-            if (!float.IsFinite(value)) { Log.Warning($"Slider '{Name}': max value {value} is not finite; kept {_max}"); return; }
+            if (!float.IsFinite(value)) { log.Warning($"Slider '{Name}': max value {value} is not finite; kept {_max}"); return; }
             _max = _whole ? MathF.Round(value) : value;
             Set(_value, true);
             UpdateVisuals();
@@ -71,7 +73,7 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
         get => _max == _min ? 0f : Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);
         set
         {
-            if (float.IsNaN(value)) { Log.Warning($"Slider '{Name}': normalized value is NaN; kept {NormalizedValue}"); return; }
+            if (float.IsNaN(value)) { log.Warning($"Slider '{Name}': normalized value is NaN; kept {NormalizedValue}"); return; }
             Set(_min + (_max - _min) * Math.Clamp(value, 0f, 1f), true);
         }
     }
@@ -118,7 +120,7 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
     {
         if (float.IsNaN(value))
         {
-            Log.Warning($"Slider '{Name}': value is NaN; kept {_value}");
+            log.Warning($"Slider '{Name}': value is NaN; kept {_value}");
             return;
         }
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);

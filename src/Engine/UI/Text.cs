@@ -13,6 +13,8 @@ namespace Knockforge.Engine.UI;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
+    static readonly Logger log = Log.For("UI");
+
     float _fontSize = 24f;
     string _content = "";
     float _lineSpacing = 1f;
@@ -49,7 +51,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (!(value > 0) || !float.IsFinite(value))
             {
-                Log.Warning($"Text '{Name}': font size {value} must be positive; kept {_fontSize}");
+                log.Warning($"Text '{Name}': font size {value} must be positive; kept {_fontSize}");
                 return;
             }
             _fontSize = value;
@@ -77,7 +79,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (!(value > 0) || !float.IsFinite(value))
             {
-                Log.Warning($"Text '{Name}': line spacing {value} must be positive; kept {_lineSpacing}");
+                log.Warning($"Text '{Name}': line spacing {value} must be positive; kept {_lineSpacing}");
                 return;
             }
             _lineSpacing = value;
@@ -99,7 +101,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (!(value > 0) || !float.IsFinite(value))
             {
-                Log.Warning($"Text '{Name}': smallest font size {value} must be positive; kept {_minFontSize}");
+                log.Warning($"Text '{Name}': smallest font size {value} must be positive; kept {_minFontSize}");
                 return;
             }
             _minFontSize = value;
@@ -113,7 +115,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (!(value > 0) || !float.IsFinite(value))
             {
-                Log.Warning($"Text '{Name}': largest font size {value} must be positive; kept {_maxFontSize}");
+                log.Warning($"Text '{Name}': largest font size {value} must be positive; kept {_maxFontSize}");
                 return;
             }
             _maxFontSize = value;
@@ -209,7 +211,7 @@ public class Text : Graphic, ILayoutElement
             float lo = _minFontSize, hi = _maxFontSize;
             if (lo > hi)
             {
-                if (!_fitWarned) Log.Warning($"Text '{Name}': smallest font size {lo} is above the largest {hi}; fitting at {hi}");
+                if (!_fitWarned) log.Warning($"Text '{Name}': smallest font size {lo} is above the largest {hi}; fitting at {hi}");
                 _fitWarned = true;
                 lo = hi;
             }

@@ -29,6 +29,8 @@ public sealed class HeadlessTextMeasurer : ITextMeasurer
 /// <summary>The measurer the UI uses: the headless one until a backend installs its own.</summary>
 public static class TextMeasurers
 {
+    static readonly Logger log = Log.For("UI");
+
     // Declared first: static fields initialise in order.
     public static readonly ITextMeasurer Headless = new HeadlessTextMeasurer();
 
@@ -46,7 +48,7 @@ public static class TextMeasurers
         get => _current;
         set
         {
-            if (value == null) Log.Warning("Text measurer set to null; using the headless one");
+            if (value == null) log.Warning("Text measurer set to null; using the headless one");
             _current = value ?? Headless;
         }
     }
@@ -63,7 +65,7 @@ public static class TextMeasurers
         catch (Exception e)
         {
             // Once: it would fail again every frame.
-            if (!_failureReported) Log.Error($"Text measurer {_current.GetType().Name} failed: {e.Message}; estimating widths instead");
+            if (!_failureReported) log.Error($"Text measurer {_current.GetType().Name} failed; estimating widths instead", e);
             _failureReported = true;
         }
         return Headless.Width(text, fontSize, bold);

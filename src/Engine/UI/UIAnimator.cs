@@ -69,6 +69,8 @@ public sealed class UIAnimation
 /// </summary>
 public class UIAnimator : Behaviour
 {
+    static readonly Logger log = Log.For("UI");
+
     const float HighlightSeconds = 0.15f;
     const float HighlightScale = 0.08f;
 
@@ -107,7 +109,7 @@ public class UIAnimator : Behaviour
         get => _speed;
         set
         {
-            if (!(value >= 0) || !float.IsFinite(value)) { Log.Warning($"UIAnimator '{Name}': speed {value} must be 0 or more; kept {_speed}"); return; }
+            if (!(value >= 0) || !float.IsFinite(value)) { log.Warning($"UIAnimator '{Name}': speed {value} must be 0 or more; kept {_speed}"); return; }
             _speed = value;
         }
     }
@@ -125,18 +127,18 @@ public class UIAnimator : Behaviour
     {
         if (string.IsNullOrEmpty(trigger))
         {
-            Log.Warning($"UIAnimator '{Name}': empty trigger name ignored");
+            log.Warning($"UIAnimator '{Name}': empty trigger name ignored");
             return;
         }
         if (SceneObjectOrNull == null || !IsActiveAndEnabled)
         {
-            Log.Debug($"UIAnimator '{Name}': trigger '{trigger}' ignored while inactive");
+            log.Debug($"UIAnimator '{Name}': trigger '{trigger}' ignored while inactive");
             return;
         }
         var anim = Find(trigger);
         if (anim == null)
         {
-            if (_warned.Add(trigger)) Log.Warning($"UIAnimator '{Name}': no animation for trigger '{trigger}'");
+            if (_warned.Add(trigger)) log.Warning($"UIAnimator '{Name}': no animation for trigger '{trigger}'");
             return;
         }
         bool resting = _anim == null && !_closed;
@@ -173,7 +175,7 @@ public class UIAnimator : Behaviour
     {
         if (string.IsNullOrEmpty(trigger) || animation == null)
         {
-            Log.Warning($"UIAnimator '{Name}': an animation needs a trigger name and an animation");
+            log.Warning($"UIAnimator '{Name}': an animation needs a trigger name and an animation");
             return;
         }
         _custom[trigger] = animation;
@@ -286,7 +288,7 @@ public class UIAnimator : Behaviour
         foreach (var d in OnAnimationEnd.GetInvocationList())
         {
             try { ((Action<string>)d)(name); }
-            catch (Exception ex) { Log.Error($"UIAnimator '{Name}' end listener for '{name}' failed: {ex}"); }
+            catch (Exception ex) { log.Error($"UIAnimator '{Name}' end listener for '{name}' failed", ex); }
         }
     }
 

@@ -12,6 +12,8 @@ namespace Knockforge.Engine.UI;
 /// </summary>
 public sealed class UISystem : IRuntimeSystem, IUIDrawSource
 {
+    static readonly Logger log = Log.For("UI");
+
     /// <summary>One graphic as drawn this frame.</summary>
     struct Placed
     {
@@ -63,7 +65,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
         var ui = new UISystem(runtime);
         runtime.AddSystem(ui);
         if (runtime.Render.UISource != null && runtime.Render.UISource is not UISystem)
-            Log.Warning($"UI draw source {runtime.Render.UISource.GetType().Name} replaced by the UI system");
+            log.Warning($"UI draw source {runtime.Render.UISource.GetType().Name} replaced by the UI system");
         runtime.Render.UISource = ui;
         // Components made before the system existed (it is created by the first canvas attached).
         foreach (var obj in runtime.AllObjects())
@@ -138,7 +140,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
         if (old != null)
         {
             try { old.OnBlur(); }
-            catch (Exception e) { Log.Error($"Focus loss of {old} failed: {e}"); }
+            catch (Exception e) { log.Error($"Focus loss of {old} failed", e); }
             // A blur listener that handed the focus on (end edit moving to the next field) has the last word.
             if (_focused != null) return;
             if (handler != null && (!handler.CanFocus || handler is Component { IsAlive: false })) handler = null;
@@ -147,7 +149,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
         if (handler != null)
         {
             try { handler.OnFocus(); }
-            catch (Exception e) { Log.Error($"Focus of {handler} failed: {e}"); }
+            catch (Exception e) { log.Error($"Focus of {handler} failed", e); }
         }
     }
 
@@ -289,7 +291,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
             try { hit = p.Graphic.HitTest(Unturn(point, p), p.ScreenRect); }
             catch (Exception e)
             {
-                Log.Error($"Hit test of {p.Graphic} failed: {e}");
+                log.Error($"Hit test of {p.Graphic} failed", e);
                 continue;
             }
             if (hit) return p;
@@ -350,7 +352,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
         {
             if (c is not T handler || !Accepts(c)) continue;
             try { call(handler, e); }
-            catch (Exception ex) { Log.Error($"{typeof(T).Name} on {c} failed: {ex}"); }
+            catch (Exception ex) { log.Error($"{typeof(T).Name} on {c} failed", ex); }
         }
     }
 
@@ -373,7 +375,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
             _ctx.HasClip = p.HasClip;
             _ctx.ClipRect = p.Clip;
             try { p.Graphic.Draw(_ctx); }
-            catch (Exception e) { Log.Error($"Drawing {p.Graphic} failed: {e}"); }
+            catch (Exception e) { log.Error($"Drawing {p.Graphic} failed", e); }
         }
         _ctx.Into = null;
     }
