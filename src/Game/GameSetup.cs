@@ -21,6 +21,8 @@ public static class GameSetup
         Knockforge.Sdk.PlatformAdapters.Register(runtime);
         // The ad wrapper's lifetime-value adapter.
         Knockforge.Sdk.VantorAdsLoad.Register(runtime);
+        // The ad manager as the SDK core's ads adapter (level events reach the mediation SDK through it).
+        Ads.Mediation.ObrixAdsLoad.Register(runtime);
         // The persistent server clock; its request waits until the SDK is ready.
         StudioVantor.TimeSystem.VantorTime.Register(runtime);
         Scenes.BuildList.Register(runtime);

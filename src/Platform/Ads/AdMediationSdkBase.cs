@@ -480,9 +480,7 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
     public void CreateBanner(string adUnitId, BannerPosition position)
     {
         var unit = Get(AdFormatKind.Banner, adUnitId);
-        Record(new AdSdkCall(nameof(CreateBanner), AdFormatKind.Banner, adUnitId, Value: position,
-            ExtraParameters: ExtraParametersFor(AdFormatKind.Banner, adUnitId),
-            LocalExtraParameters: new Dictionary<string, object?>(unit.LocalExtra)));
+        Record(new AdSdkCall(nameof(CreateBanner), AdFormatKind.Banner, adUnitId, Value: position));
         if (!IsInitialized)
         {
             log.Warning($"CreateBanner '{adUnitId}' before the SDK was initialised; ignored");
@@ -492,9 +490,22 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
         unit.BannerCreated = true;
         unit.BannerVisible = false;
         unit.BannerAd = null;
-        StartLoad(unit);
+        unit.Loading = false;
+        long generation = ++unit.LoadGeneration;
+        // The banner starts loading in a later frame, so the placement and extra parameters set right after creation go with it.
+        Schedule(0, () =>
+        {
+            if (!unit.BannerCreated || unit.LoadGeneration != generation) return;
+            Record(new AdSdkCall(LoadBannerCall, AdFormatKind.Banner, unit.Id,
+                ExtraParameters: ExtraParametersFor(AdFormatKind.Banner, unit.Id),
+                LocalExtraParameters: new Dictionary<string, object?>(unit.LocalExtra)));
+            StartLoad(unit);
+        });
         BannerChanged(unit);
     }
+
+    /// <summary>The call-log name of a banner's load, which follows its creation.</summary>
+    public const string LoadBannerCall = "LoadBanner";
 
     public void SetBannerPlacement(string adUnitId, string? placement)
     {

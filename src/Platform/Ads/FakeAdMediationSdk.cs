@@ -39,11 +39,11 @@ public sealed class FakeAdMediationSdk : AdMediationSdkBase
 
     /// <summary>The loads of one unit (any format), oldest first.</summary>
     public IReadOnlyList<AdSdkCall> LoadsOf(string adUnitId) =>
-        _calls.Where(c => c.AdUnitId == adUnitId && c.Method is nameof(LoadInterstitial) or nameof(LoadRewarded) or nameof(CreateBanner)).ToList();
+        _calls.Where(c => c.AdUnitId == adUnitId && c.Method is nameof(LoadInterstitial) or nameof(LoadRewarded) or LoadBannerCall).ToList();
 
-    /// <summary>Ad unit ids in the order they were asked to load (banner creations included).</summary>
+    /// <summary>Ad unit ids in the order their loads started (banner loads included).</summary>
     public IReadOnlyList<string> LoadOrder =>
-        _calls.Where(c => c.Method is nameof(LoadInterstitial) or nameof(LoadRewarded) or nameof(CreateBanner)).Select(c => c.AdUnitId!).ToList();
+        _calls.Where(c => c.Method is nameof(LoadInterstitial) or nameof(LoadRewarded) or LoadBannerCall).Select(c => c.AdUnitId!).ToList();
 
     public void ClearCalls() => _calls.Clear();
 
