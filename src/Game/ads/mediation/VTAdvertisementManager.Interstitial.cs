@@ -17,7 +17,7 @@ public partial class VTAdvertisementManager
     bool _isInterstitialReady;
     DateTime? _interstitialShowRequestedAt;
     VantorInterstitialAd _interstitialTracking = VantorInterstitialAd.RefreshAd();
-    readonly Dictionary<string, double> _loadedEcpmByAdUnit = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, double> _loadedEcpmByAdUnit = new(StringComparer.Ordinal);
 
     bool _hasReportedShowCall;
     bool _lastShowCallIsReady;
@@ -397,6 +397,8 @@ public partial class VTAdvertisementManager
         var channel = _interstitial;
         bool inFlight = IsReplacementInFlight(id);
         bool asReplacement = inFlight || IsReplacementImpression(id);
+        // The failure belongs to the ad that was asked to show, not to the fresh record a refill request starts.
+        var failing = _interstitialTracking;
         if (channel.IsPostBidActive)
         {
             channel.Mark(id, false);
@@ -442,7 +444,11 @@ public partial class VTAdvertisementManager
             RequestInterstitial(id == channel.HighUnitId ? channel.MidUnitId : channel.HighUnitId);
         }
 
-        if (!inFlight) _interstitialTracking = VantorInterstitialAd.VideoFailedToPlay(_interstitialTracking);
+        if (!inFlight)
+        {
+            var failed = VantorInterstitialAd.VideoFailedToPlay(failing);
+            if (ReferenceEquals(_interstitialTracking, failing)) _interstitialTracking = failed;
+        }
         var record = Ilrd.CreateError(error, id, channel.Format, channel.CycleId);
         if (asReplacement) ApplyReplacementMarks(record);
         SendAdEvent("OnInterstitialFailedToShowEvent", record);
