@@ -10,7 +10,7 @@ namespace Knockforge.Game.Ads.Mediation;
 /// uuid, and the placement events of its life. Each operation takes the record and returns the
 /// one to keep.
 /// </summary>
-public sealed class VantorInterstitialAd
+public sealed class VantorInterstitialAd : PlacementAdRecord
 {
     public const string Tag = "VantorInterstitialAd";
 
@@ -36,75 +36,37 @@ public sealed class VantorInterstitialAd
 
     public enum InterstitialAdResult { Success = 0, LoadFailed = 1, ShowFailed = 2 }
 
-    public string _source = "";
-    public string adUuid = "";
-    public string mediation_info = "";
-    public string _eventType = "";
-    public int _result = -1;
+    protected override string RecordTag => Tag;
 
-    public static VantorInterstitialAd RefreshAd() => Logged(nameof(RefreshAd), new VantorInterstitialAd { adUuid = PlacementIds.NewAdUuid() });
+    public static VantorInterstitialAd RefreshAd() => Step(new VantorInterstitialAd { adUuid = NewAdUuid() }, nameof(RefreshAd), -1);
 
     public static VantorInterstitialAd ShowCalled(VantorInterstitialAd ad, string source)
     {
         ad._source = source ?? "";
-        ad._eventType = InterstitialAdEventType.TypeShowCalled;
-        return Fire(nameof(ShowCalled), ad);
+        return Step(ad, nameof(ShowCalled), ad._result, InterstitialAdEventType.TypeShowCalled, fire: true);
     }
 
     public static VantorInterstitialAd VideoAdReady(VantorInterstitialAd ad, Ilrd adEventRecord)
     {
-        ad.mediation_info = PlacementIds.MediationInfo(adEventRecord);
-        return Logged(nameof(VideoAdReady), ad);
+        ad.mediation_info = MediationInfo(adEventRecord);
+        return Step(ad, nameof(VideoAdReady), ad._result);
     }
 
-    public static VantorInterstitialAd VideoShown(VantorInterstitialAd ad)
-    {
-        ad._result = (int)InterstitialAdResult.Success;
-        return Logged(nameof(VideoShown), ad);
-    }
+    public static VantorInterstitialAd VideoShown(VantorInterstitialAd ad) => Step(ad, nameof(VideoShown), (int)InterstitialAdResult.Success);
 
-    public static VantorInterstitialAd VideoFailedToLoad(VantorInterstitialAd ad)
-    {
-        ad._result = (int)InterstitialAdResult.LoadFailed;
-        return Logged(nameof(VideoFailedToLoad), ad);
-    }
+    public static VantorInterstitialAd VideoFailedToLoad(VantorInterstitialAd ad) => Step(ad, nameof(VideoFailedToLoad), (int)InterstitialAdResult.LoadFailed);
 
-    public static VantorInterstitialAd VideoFailedToPlay(VantorInterstitialAd ad)
-    {
-        ad._eventType = InterstitialAdEventType.ShowFailed;
-        ad._result = (int)InterstitialAdResult.ShowFailed;
-        return Fire(nameof(VideoFailedToPlay), ad);
-    }
+    public static VantorInterstitialAd VideoFailedToPlay(VantorInterstitialAd ad) =>
+        Step(ad, nameof(VideoFailedToPlay), (int)InterstitialAdResult.ShowFailed, InterstitialAdEventType.ShowFailed, fire: true);
 
-    public static VantorInterstitialAd VideoClosed(VantorInterstitialAd ad)
-    {
-        ad._eventType = InterstitialAdEventType.Closed;
-        ad._result = (int)InterstitialAdResult.Success;
-        return Fire(nameof(VideoClosed), ad);
-    }
+    public static VantorInterstitialAd VideoClosed(VantorInterstitialAd ad) =>
+        Step(ad, nameof(VideoClosed), (int)InterstitialAdResult.Success, InterstitialAdEventType.Closed, fire: true);
 
-    public static VantorInterstitialAd Impression(VantorInterstitialAd ad)
-    {
-        ad._eventType = InterstitialAdEventType.TypeImpression;
-        ad._result = (int)InterstitialAdResult.Success;
-        return Logged(nameof(Impression), ad);
-    }
-
-    static VantorInterstitialAd Logged(string operation, VantorInterstitialAd ad)
-    {
-        ObrixLog.Log(Tag, operation + " " + ad);
-        return ad;
-    }
-
-    static VantorInterstitialAd Fire(string operation, VantorInterstitialAd ad)
-    {
-        Logged(operation, ad);
-        ad.FireEvent();
-        return ad;
-    }
+    public static VantorInterstitialAd Impression(VantorInterstitialAd ad) =>
+        Step(ad, nameof(Impression), (int)InterstitialAdResult.Success, InterstitialAdEventType.TypeImpression);
 
     /// <summary>Sends the placement event named by the record's event type at the SDK's current level.</summary>
-    public void FireEvent() =>
+    public override void FireEvent() =>
         Obrix.InterstitialEvent(_eventType, MonitoringUtils.GetInstance().GetCurrentLevel(), _source, adUuid, _result, mediation_info);
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}: {1}, {2}: {3}, {4}: {5}, {6}: {7}",
@@ -112,7 +74,7 @@ public sealed class VantorInterstitialAd
 }
 
 /// <summary>The current rewarded ad as the game's placements see it; see <see cref="VantorInterstitialAd"/>.</summary>
-public sealed class VantorRewardedAd
+public sealed class VantorRewardedAd : PlacementAdRecord
 {
     public const string Tag = "VantorRewardedAd";
 
@@ -151,73 +113,39 @@ public sealed class VantorRewardedAd
     public enum RewardedAdResult { Success = 0, LoadFailed = 1, ShowFailed = 2 }
 
     public string _category = "";
-    public string _source = "";
     public string _item = "";
-    public string adUuid = "";
-    public string mediation_info = "";
-    public string _eventType = "";
-    public int _result = -1;
 
-    public static VantorRewardedAd RefreshAd() => Logged(nameof(RefreshAd), new VantorRewardedAd { adUuid = PlacementIds.NewAdUuid() });
+    protected override string RecordTag => Tag;
+
+    public static VantorRewardedAd RefreshAd() => Step(new VantorRewardedAd { adUuid = NewAdUuid() }, nameof(RefreshAd), -1);
 
     public static VantorRewardedAd ShowTapped(VantorRewardedAd ad, string category, string source, string item)
     {
         ad._category = category ?? "";
         ad._source = source ?? "";
         ad._item = item ?? "";
-        ad._eventType = RewardedAdEventType.Tapped;
-        return Fire(nameof(ShowTapped), ad);
+        return Step(ad, nameof(ShowTapped), ad._result, RewardedAdEventType.Tapped, fire: true);
     }
 
     public static VantorRewardedAd VideoShown(VantorRewardedAd ad, Ilrd adEventRecord)
     {
-        ad._result = (int)RewardedAdResult.Success;
-        ad.mediation_info = PlacementIds.MediationInfo(adEventRecord);
-        return Logged(nameof(VideoShown), ad);
+        ad.mediation_info = MediationInfo(adEventRecord);
+        return Step(ad, nameof(VideoShown), (int)RewardedAdResult.Success);
     }
 
     /// <summary>A load that did not fill: noted on the record, with no placement event (nothing was shown or refused).</summary>
-    public static VantorRewardedAd VideoFailedToLoad(VantorRewardedAd ad)
-    {
-        ad._result = (int)RewardedAdResult.LoadFailed;
-        return Logged(nameof(VideoFailedToLoad), ad);
-    }
+    public static VantorRewardedAd VideoFailedToLoad(VantorRewardedAd ad) => Step(ad, nameof(VideoFailedToLoad), (int)RewardedAdResult.LoadFailed);
 
-    public static VantorRewardedAd VideoFailedToPlay(VantorRewardedAd ad)
-    {
-        ad._eventType = RewardedAdEventType.ShowFailed;
-        ad._result = (int)RewardedAdResult.ShowFailed;
-        return Fire(nameof(VideoFailedToPlay), ad);
-    }
+    public static VantorRewardedAd VideoFailedToPlay(VantorRewardedAd ad) =>
+        Step(ad, nameof(VideoFailedToPlay), (int)RewardedAdResult.ShowFailed, RewardedAdEventType.ShowFailed, fire: true);
 
-    public static VantorRewardedAd VideoSkipped(VantorRewardedAd ad)
-    {
-        ad._eventType = RewardedAdEventType.Skipped;
-        ad._result = (int)RewardedAdResult.Success;
-        return Fire(nameof(VideoSkipped), ad);
-    }
+    public static VantorRewardedAd VideoSkipped(VantorRewardedAd ad) =>
+        Step(ad, nameof(VideoSkipped), (int)RewardedAdResult.Success, RewardedAdEventType.Skipped, fire: true);
 
-    public static VantorRewardedAd Impression(VantorRewardedAd ad)
-    {
-        ad._eventType = RewardedAdEventType.TypeImpression;
-        ad._result = (int)RewardedAdResult.Success;
-        return Logged(nameof(Impression), ad);
-    }
+    public static VantorRewardedAd Impression(VantorRewardedAd ad) =>
+        Step(ad, nameof(Impression), (int)RewardedAdResult.Success, RewardedAdEventType.TypeImpression);
 
-    static VantorRewardedAd Logged(string operation, VantorRewardedAd ad)
-    {
-        ObrixLog.Log(Tag, operation + " " + ad);
-        return ad;
-    }
-
-    static VantorRewardedAd Fire(string operation, VantorRewardedAd ad)
-    {
-        Logged(operation, ad);
-        ad.FireEvent();
-        return ad;
-    }
-
-    public void FireEvent() =>
+    public override void FireEvent() =>
         Obrix.RewardedEvent(_eventType, MonitoringUtils.GetInstance().GetCurrentLevel(), _category, _source, _item, adUuid, _result, mediation_info);
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
@@ -225,11 +153,33 @@ public sealed class VantorRewardedAd
         "_category", _category, "_source", _source, "_item", _item, "adUuid", adUuid, "_eventType", _eventType, "_result", _result);
 }
 
-static class PlacementIds
+/// <summary>What both placement records share: the ad uuid, the placement source, the event type and the result.</summary>
+public abstract class PlacementAdRecord
 {
-    public static string NewAdUuid() => Ulid.NewUlid().ToString();
+    public string _source = "";
+    public string adUuid = "";
+    public string mediation_info = "";
+    public string _eventType = "";
+    public int _result = -1;
+
+    protected abstract string RecordTag { get; }
+
+    /// <summary>Sends the placement event named by the record's event type.</summary>
+    public abstract void FireEvent();
+
+    /// <summary>One operation: the result (and event type) set, the operation logged, the placement event sent when asked.</summary>
+    protected static T Step<T>(T ad, string operation, int result, string? eventType = null, bool fire = false) where T : PlacementAdRecord
+    {
+        ad._result = result;
+        if (eventType != null) ad._eventType = eventType;
+        ObrixLog.Log(ad.RecordTag, operation + " " + ad);
+        if (fire) ad.FireEvent();
+        return ad;
+    }
+
+    protected static string NewAdUuid() => Ulid.NewUlid().ToString();
 
     /// <summary>The ad event record's creative id, network name and placement joined by "|".</summary>
-    public static string MediationInfo(Ilrd record) =>
+    protected static string MediationInfo(Ilrd record) =>
         (record.creativeId ?? "") + "|" + (record.networkName ?? "") + "|" + (record.placement ?? "");
 }

@@ -183,83 +183,107 @@ public partial class VTAdvertisementManager
     void OnInterstitialLoadedEvent(string id, AdInfo info)
     {
         ObrixLog.Log(EventsTag, "OnInterstitialLoadedEvent: " + info);
-        double ecpm = Ecpm(info);
-        _loadedEcpmByAdUnit[id] = ecpm;
         var channel = _interstitial;
-        double? notedMultiplier = null;
-        if (channel.IsPostBidActive)
+        var fill = ChainUnitLoaded(channel, id, info, "Interstitial pending show: unit ", "eCPM dropped. unit[{0}] {1:F2} <= prev {2:F2}");
+        if (fill.Unit is { } unit)
         {
             var chain = channel.PostBid!;
-            channel.Mark(id, true);
-            bool justShown = false;
-            if (channel.PendingShow && channel.PendingUnitId == id)
+            var next = chain.GetNextUnit(unit);
+            if (fill.JustShown)
             {
-                ClearPending(channel);
-                ObrixLog.Log(PostBidTag, "Interstitial pending show: unit " + id + " loaded. Showing now");
-                Sdk.ShowInterstitial(id);
-                justShown = true;
+                _isInterstitialReady = true;
             }
-            var unit = chain.GetUnit(id);
-            if (unit != null)
+            else if (next != null && chain.IsUnitDisabledDueToConsecutiveFails(next))
             {
-                notedMultiplier = unit.IsDynamic ? PostBidAdUnitManager.Normalize(unit.FloorMultiplier) : null;
-                LogEcpmDrop(chain, unit, ecpm, "eCPM dropped. unit[{0}] {1:F2} <= prev {2:F2}");
-                chain.UpdateLastEcpm(unit, ecpm);
-                if (justShown)
-                {
-                    _isInterstitialReady = true;
-                }
-                else
-                {
-                    var next = chain.GetNextUnit(unit);
-                    if (next != null && chain.IsUnitDisabledDueToConsecutiveFails(next))
-                    {
-                        ObrixLog.Log(PostBidTag, F("Loaded unit[{0}] {1}. Next unit[{2}] {3} disabled (consecutive fails). Not requesting",
-                            unit.Index, unit.Id, next.Index, next.Id));
-                        _isInterstitialReady = true;
-                        chain.ResetCycle();
-                    }
-                    else if (next != null)
-                    {
-                        ObrixLog.Log(PostBidTag, F("Loaded unit[{0}] {1}. Requesting next unit[{2}] {3}", unit.Index, unit.Id, next.Index, next.Id));
-                        RequestInterstitial(next.Id);
-                    }
-                    else
-                    {
-                        _isInterstitialReady = true;
-                        chain.ResetCycle();
-                    }
-                }
+                ObrixLog.Log(PostBidTag, F("Loaded unit[{0}] {1}. Next unit[{2}] {3} disabled (consecutive fails). Not requesting",
+                    unit.Index, unit.Id, next.Index, next.Id));
+                _isInterstitialReady = true;
+                chain.ResetCycle();
+            }
+            else if (next != null)
+            {
+                ObrixLog.Log(PostBidTag, F("Loaded unit[{0}] {1}. Requesting next unit[{2}] {3}", unit.Index, unit.Id, next.Index, next.Id));
+                RequestInterstitial(next.Id);
+            }
+            else
+            {
+                _isInterstitialReady = true;
+                chain.ResetCycle();
             }
         }
-        else if (id == channel.MainUnitId)
+        else if (!channel.IsPostBidActive && id == channel.MainUnitId)
         {
             _isInterstitialReady = true;
         }
-        else
+        else if (!channel.IsPostBidActive)
         {
             ObrixLog.Log(EventsTag, "OnInterstitialLoadedEvent ad unit id : " + id);
-            channel.Mark(id, true);
-            if (id == channel.HighUnitId)
-            {
-                ObrixLog.Log(BidFloorLogTag, "OnInterstitialLoadedEvent high.. request mid");
-                RequestInterstitial(channel.MidUnitId);
-            }
-            else if (id == channel.MidUnitId)
-            {
-                ObrixLog.Log(BidFloorLogTag, "OnInterstitialLoadedEvent mid.. request norm");
-                RequestInterstitial(channel.NormalUnitId);
-            }
+            BidFloorUnitLoaded(channel, id, "OnInterstitialLoadedEvent", RequestInterstitial);
         }
-        channel.RequestTimerIndex = 0;
-        var record = Ilrd.CreateIlrd(info, channel.Format, channel.CycleId, true);
-        ApplyPostbidIlrdByAdUnitId(record, channel.PostBid, id, notedMultiplier, true);
-        SendAdEvent("OnInterstitialLoadedEvent", record);
-        Partner(p => p.LogAdLoaded(id, PublishingPartnerAdFormat.Interstitial));
-        Partner(p => p.LogAdLoadedDetails(id, PublishingPartnerAdFormat.Interstitial, info.Revenue, _interstitialTracking.adUuid));
+        var record = SendLoadedEvent(channel, "OnInterstitialLoadedEvent", id, info, fill.NotedMultiplier, _interstitialTracking.adUuid);
         _interstitialTracking = VantorInterstitialAd.VideoAdReady(_interstitialTracking, record);
         Raise(OnVantorAdsInterstitialLoadedEvent, info.NetworkName, nameof(OnVantorAdsInterstitialLoadedEvent));
         StartSoundReset();
+    }
+
+    /// <summary>What a chain fill leaves for the format's own next step.</summary>
+    readonly record struct ChainFill(PostBidAdUnitState? Unit, bool JustShown, double? NotedMultiplier);
+
+    /// <summary>
+    /// The shared part of a load in chain mode: the eCPM noted, the unit marked ready, a pending
+    /// show of exactly this unit shown now, and the fill recorded in the chain (its multiplier noted first).
+    /// </summary>
+    ChainFill ChainUnitLoaded(AdChannel channel, string id, AdInfo info, string pendingText, string dropFormat)
+    {
+        double ecpm = Ecpm(info);
+        _loadedEcpmByAdUnit[id] = ecpm;
+        if (!channel.IsPostBidActive) return default;
+        var chain = channel.PostBid!;
+        channel.Mark(id, true);
+        bool justShown = false;
+        if (channel.PendingShow && channel.PendingUnitId == id)
+        {
+            ClearPending(channel);
+            if (channel.Kind == AdFormatKind.Rewarded) _pendingRewardedGeneration++;
+            ObrixLog.Log(PostBidTag, pendingText + id + " loaded. Showing now");
+            channel.SdkShow(id);
+            justShown = true;
+        }
+        var unit = chain.GetUnit(id);
+        if (unit == null) return new ChainFill(null, justShown, null);
+        double? noted = unit.IsDynamic ? PostBidAdUnitManager.Normalize(unit.FloorMultiplier) : null;
+        LogEcpmDrop(chain, unit, ecpm, dropFormat);
+        chain.UpdateLastEcpm(unit, ecpm);
+        return new ChainFill(unit, justShown, noted);
+    }
+
+    /// <summary>Bid-floor mode: the unit is marked ready, and the next lower unit is requested after high and mid.</summary>
+    static void BidFloorUnitLoaded(AdChannel channel, string id, string eventName, Action<string> request)
+    {
+        channel.Mark(id, true);
+        if (id == channel.HighUnitId)
+        {
+            ObrixLog.Log(BidFloorLogTag, eventName + " high.. request mid");
+            request(channel.MidUnitId);
+        }
+        else if (id == channel.MidUnitId)
+        {
+            ObrixLog.Log(BidFloorLogTag, eventName + " mid.. request norm");
+            request(channel.NormalUnitId);
+        }
+    }
+
+    /// <summary>The loaded ad event of either format (after the retry periods start again) and the partner's loaded events.</summary>
+    Ilrd SendLoadedEvent(AdChannel channel, string type, string id, AdInfo info, double? notedMultiplier, string adUuid)
+    {
+        channel.RequestTimerIndex = 0;
+        var record = Ilrd.CreateIlrd(info, channel.Format, channel.CycleId, true);
+        ApplyPostbidIlrdByAdUnitId(record, channel.PostBid, id, notedMultiplier, true);
+        SendAdEvent(type, record);
+        var format = PartnerFormat(channel.Format);
+        Partner(p => p.LogAdLoaded(id, format));
+        Partner(p => p.LogAdLoadedDetails(id, format, info.Revenue, adUuid));
+        return record;
     }
 
     static void LogEcpmDrop(PostBidAdUnitManager chain, PostBidAdUnitState unit, double ecpm, string format)

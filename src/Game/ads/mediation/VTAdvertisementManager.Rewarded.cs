@@ -129,69 +129,32 @@ public partial class VTAdvertisementManager
     void OnRewardedVideoLoadedEvent(string id, AdInfo info)
     {
         ObrixLog.Log(EventsTag, "OnRewardedVideoLoadedEvent: " + info);
-        double ecpm = Ecpm(info);
-        _loadedEcpmByAdUnit[id] = ecpm;
         _noFillGuardBlockReported = false;
         _lastRewardedPresenceAt = RealTime;
         var channel = _rewarded;
-        double? notedMultiplier = null;
-        if (channel.IsPostBidActive)
+        var fill = ChainUnitLoaded(channel, id, info, "Rewarded pending show: unit ", "Rewarded eCPM dropped. unit[{0}] {1:F2} <= prev {2:F2}");
+        if (fill.Unit is { } unit && !fill.JustShown)
         {
             var chain = channel.PostBid!;
-            channel.Mark(id, true);
-            bool justShown = false;
-            if (channel.PendingShow && channel.PendingUnitId == id)
+            var next = chain.GetNextUnit(unit);
+            if (next != null && !chain.IsUnitDisabledDueToConsecutiveFails(next))
             {
-                ClearPending(channel);
-                _pendingRewardedGeneration++;
-                ObrixLog.Log(PostBidTag, "Rewarded pending show: unit " + id + " loaded. Showing now");
-                Sdk.ShowRewarded(id);
-                justShown = true;
+                ObrixLog.Log(PostBidTag, F("Requesting next rewarded unit: [{0}] {1}", next.Index, next.Id));
+                RequestRewardedAd(next.Id);
             }
-            var unit = chain.GetUnit(id);
-            if (unit != null)
+            else
             {
-                notedMultiplier = unit.IsDynamic ? PostBidAdUnitManager.Normalize(unit.FloorMultiplier) : null;
-                LogEcpmDrop(chain, unit, ecpm, "Rewarded eCPM dropped. unit[{0}] {1:F2} <= prev {2:F2}");
-                chain.UpdateLastEcpm(unit, ecpm);
-                if (!justShown)
-                {
-                    var next = chain.GetNextUnit(unit);
-                    if (next != null && !chain.IsUnitDisabledDueToConsecutiveFails(next))
-                    {
-                        ObrixLog.Log(PostBidTag, F("Requesting next rewarded unit: [{0}] {1}", next.Index, next.Id));
-                        RequestRewardedAd(next.Id);
-                    }
-                    else
-                    {
-                        if (next != null)
-                            ObrixLog.Log(PostBidTag, F("Rewarded loaded unit[{0}] {1}. Next unit[{2}] {3} disabled (consecutive fails). Not requesting",
-                                unit.Index, unit.Id, next.Index, next.Id));
-                        chain.ResetCycle();
-                    }
-                }
+                if (next != null)
+                    ObrixLog.Log(PostBidTag, F("Rewarded loaded unit[{0}] {1}. Next unit[{2}] {3} disabled (consecutive fails). Not requesting",
+                        unit.Index, unit.Id, next.Index, next.Id));
+                chain.ResetCycle();
             }
         }
-        else if (id != channel.MainUnitId)
+        else if (!channel.IsPostBidActive && id != channel.MainUnitId)
         {
-            channel.Mark(id, true);
-            if (id == channel.HighUnitId)
-            {
-                ObrixLog.Log(BidFloorLogTag, "OnRewardedVideoLoadedEvent high.. request mid");
-                RequestRewardedAd(channel.MidUnitId);
-            }
-            else if (id == channel.MidUnitId)
-            {
-                ObrixLog.Log(BidFloorLogTag, "OnRewardedVideoLoadedEvent mid.. request norm");
-                RequestRewardedAd(channel.NormalUnitId);
-            }
+            BidFloorUnitLoaded(channel, id, "OnRewardedVideoLoadedEvent", RequestRewardedAd);
         }
-        channel.RequestTimerIndex = 0;
-        var record = Ilrd.CreateIlrd(info, channel.Format, channel.CycleId, true);
-        ApplyPostbidIlrdByAdUnitId(record, channel.PostBid, id, notedMultiplier, true);
-        SendAdEvent("OnRewardedVideoLoadedEvent", record);
-        Partner(p => p.LogAdLoaded(id, PublishingPartnerAdFormat.Rewarded));
-        Partner(p => p.LogAdLoadedDetails(id, PublishingPartnerAdFormat.Rewarded, info.Revenue, _rewardedTracking.adUuid));
+        SendLoadedEvent(channel, "OnRewardedVideoLoadedEvent", id, info, fill.NotedMultiplier, _rewardedTracking.adUuid);
         Raise(OnVantorAdsRewardedVideoLoadedEvent, info.NetworkName, nameof(OnVantorAdsRewardedVideoLoadedEvent));
         StartSoundReset();
     }
