@@ -29,7 +29,7 @@ public interface IAnalyticsCrashService
 /// </summary>
 public sealed class DesktopAnalyticsCrashService : IAnalyticsCrashService
 {
-    const string Tag = "[CrashReports] ";
+    static readonly Logger log = Log.For("CrashReports");
     volatile bool _ready;
     bool _crashCollection = true;
     bool _analyticsCollection = true;
@@ -40,18 +40,18 @@ public sealed class DesktopAnalyticsCrashService : IAnalyticsCrashService
     public void Initialize(Action onReady)
     {
         _ready = true;
-        Log.Debug(Tag + "initialised (desktop: entries go to this log)");
+        log.Debug("initialised (desktop: entries go to this log)");
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try { onReady(); }
-            catch (Exception e) { Log.Error(Tag + "ready listener failed: " + e.Message); }
+            catch (Exception e) { log.Error("ready listener failed", e); }
         });
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)
     {
         _analyticsCollection = enabled;
-        Log.Debug(Tag + "analytics collection " + (enabled ? "on" : "off"));
+        log.Debug("analytics collection " + (enabled ? "on" : "off"));
     }
 
     public void RequestAppInstanceId(Action<string> onId)
@@ -60,7 +60,7 @@ public sealed class DesktopAnalyticsCrashService : IAnalyticsCrashService
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try { onId(id); }
-            catch (Exception e) { Log.Error(Tag + "instance id listener failed: " + e.Message); }
+            catch (Exception e) { log.Error("instance id listener failed", e); }
         });
     }
 
@@ -68,32 +68,32 @@ public sealed class DesktopAnalyticsCrashService : IAnalyticsCrashService
     {
         if (!_analyticsCollection) return;
         var list = string.Join(", ", parameters.Select(p => $"{p.Key}={Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)}"));
-        Log.Debug($"{Tag}event {name} {{{list}}}");
+        log.Debug($"event {name} {{{list}}}");
     }
 
-    public void SetAnalyticsConsent(bool granted) => Log.Debug(Tag + "analytics consent " + (granted ? "granted" : "denied"));
-    public void SetCcpaConsent(bool allowed) => Log.Debug(Tag + "CCPA sale of data " + (allowed ? "allowed" : "refused"));
-    public void SetUserId(string userId) => Log.Debug(Tag + "user id set");
+    public void SetAnalyticsConsent(bool granted) => log.Debug("analytics consent " + (granted ? "granted" : "denied"));
+    public void SetCcpaConsent(bool allowed) => log.Debug("CCPA sale of data " + (allowed ? "allowed" : "refused"));
+    public void SetUserId(string userId) => log.Debug("user id set");
 
     public void SetCrashCollectionEnabled(bool enabled)
     {
         _crashCollection = enabled;
-        Log.Debug(Tag + "crash collection " + (enabled ? "on" : "off"));
+        log.Debug("crash collection " + (enabled ? "on" : "off"));
     }
 
     public void SetCustomKey(string key, string value)
     {
-        if (_crashCollection) Log.Debug($"{Tag}key {key} = {value}");
+        if (_crashCollection) log.Debug($"key {key} = {value}");
     }
 
     public void AddBreadcrumb(string message)
     {
-        if (_crashCollection) Log.Debug(Tag + "breadcrumb " + message);
+        if (_crashCollection) log.Debug("breadcrumb " + message);
     }
 
     public void RecordNonFatal(Exception exception)
     {
-        if (_crashCollection) Log.Debug($"{Tag}non-fatal {exception.GetType().Name}: {exception.Message}");
+        if (_crashCollection) log.Debug($"non-fatal {exception.GetType().Name}: {exception.Message}");
     }
 }
 
@@ -158,11 +158,13 @@ public interface ISocialNetworkService
 
 public sealed class DesktopSocialNetworkService : ISocialNetworkService
 {
+    static readonly Logger log = Log.For("SocialNetwork");
+
     public void LogAdImpression(float revenue, string currency) =>
-        Log.Debug($"[SocialNetwork] ad impression {revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {currency}");
+        log.Debug($"ad impression {revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {currency}");
 
     public void LogPurchase(float amount, string currency) =>
-        Log.Debug($"[SocialNetwork] purchase {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} {currency}");
+        log.Debug($"purchase {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)} {currency}");
 }
 
 public sealed class FakeSocialNetworkService : ISocialNetworkService

@@ -34,19 +34,21 @@ public interface IAttributionService
 /// </summary>
 public sealed class DesktopAttributionService : IAttributionService
 {
+    static readonly Logger log = Log.For("Attribution");
+
     const string AdidFile = "attribution_adid";
     readonly object _gate = new();
     string? _adid;
 
     public string AdRevenueSource => "knockforge_mediation";
 
-    public void TrackEvent(string token) => Log.Debug("[Attribution] event tracked");
+    public void TrackEvent(string token) => log.Debug("event tracked");
 
     public void TrackRevenue(string token, double revenue, string currency) =>
-        Log.Debug($"[Attribution] revenue event tracked: {revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {currency}");
+        log.Debug($"revenue event tracked: {revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {currency}");
 
     public void TrackAdRevenue(AdRevenueReport report) =>
-        Log.Debug($"[Attribution] ad revenue: {report.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {report.Currency} from {report.Network} ({report.Format}, {report.Placement})");
+        log.Debug($"ad revenue: {report.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture)} {report.Currency} from {report.Network} ({report.Format}, {report.Placement})");
 
     public void RequestAdid(Action<string> onAdid)
     {
@@ -75,7 +77,7 @@ public sealed class DesktopAttributionService : IAttributionService
     static void Deliver<T>(Action<T> callback, T value, string what)
     {
         try { callback(value); }
-        catch (Exception e) { Log.Error($"[Attribution] {what} listener failed: {e.Message}"); }
+        catch (Exception e) { log.Error(what + " listener failed", e); }
     }
 }
 

@@ -43,6 +43,8 @@ public interface IConsentService
 /// </summary>
 public sealed class DesktopConsentService : IConsentService
 {
+    static readonly Logger log = Log.For("Consent");
+
     public const string KeyPrefix = "cmp_consent_";
     public const string PresetAnswerSetting = "desktop_consent_answer";
     public const string DialogName = "ConsentDialog";
@@ -69,7 +71,7 @@ public sealed class DesktopConsentService : IConsentService
         if (runtime == null)
         {
             // No screen to ask on: nothing optional is allowed and nothing is stored, so the player is asked next time.
-            Log.Warning("[Consent] no runtime to show the consent dialog; treating every optional purpose as refused");
+            log.Warning("no runtime to show the consent dialog; treating every optional purpose as refused");
             onAnswer(ConsentAnswers.OnlyNecessary);
             return;
         }
@@ -77,14 +79,14 @@ public sealed class DesktopConsentService : IConsentService
         var preset = Settings.Current.Get(PresetAnswerSetting, "").Trim().ToLowerInvariant();
         if (preset is "accept_all" or "only_necessary")
         {
-            Log.Info($"[Consent] answered by the setting {PresetAnswerSetting} ({preset}); no dialog shown");
+            log.Info($"answered by the setting {PresetAnswerSetting} ({preset}); no dialog shown");
             Answer(preset == "accept_all" ? ConsentAnswers.AcceptAll : ConsentAnswers.OnlyNecessary);
             return;
         }
-        if (preset.Length > 0) Log.Warning($"[Consent] setting {PresetAnswerSetting} '{preset}' is not accept_all or only_necessary; asking");
+        if (preset.Length > 0) log.Warning($"setting {PresetAnswerSetting} '{preset}' is not accept_all or only_necessary; asking");
         if (_dialog != null && _dialog.IsAlive) return;
         _dialog = BuildDialog(runtime);
-        Log.Info("[Consent] consent dialog shown");
+        log.Info("consent dialog shown");
     }
 
     SceneObject BuildDialog(Runtime runtime)
@@ -135,13 +137,13 @@ public sealed class DesktopConsentService : IConsentService
         }
         if (_dialog != null && _dialog.IsAlive) _dialog.Runtime.Destroy(_dialog);
         _dialog = null;
-        Log.Info("[Consent] consent answered");
+        log.Info("consent answered");
         var waiting = _waiting.ToArray();
         _waiting.Clear();
         foreach (var callback in waiting)
         {
             try { callback(answers); }
-            catch (Exception e) { Log.Error($"[Consent] answer listener failed: {e}"); }
+            catch (Exception e) { log.Error("answer listener failed", e); }
         }
     }
 }

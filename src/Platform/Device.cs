@@ -30,6 +30,8 @@ public interface IDeviceInfo
 /// </summary>
 public sealed class DesktopDeviceInfo : IDeviceInfo
 {
+    static readonly Logger log = Log.For("Device");
+
     public const string DefaultAppIdentifier = "com.knockforge.game";
 
     public string AppIdentifier => Settings.Current.Get("app_identifier", DefaultAppIdentifier);
@@ -108,7 +110,8 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Debug($"[Device] cpu model unreadable: {e.Message}");
+            // Expected on machines without /proc; kept at debug level, with its exception.
+            Log.Write(LogLevel.Debug, "cpu model unreadable", log.Tag, e);
         }
         return null;
     }

@@ -30,6 +30,8 @@ public interface IReviewManager
 /// <summary>The desktop has no store: it logs the request and answers that the flow completed.</summary>
 public sealed class DesktopStoreReviewService : IStoreReviewService
 {
+    static readonly Logger log = Log.For("StoreReview");
+
     public IReviewManager CreateManager(object activity) => new Manager();
 
     sealed class Manager : IReviewManager
@@ -39,7 +41,7 @@ public sealed class DesktopStoreReviewService : IStoreReviewService
 
         public void LaunchReviewFlow(ReviewInfo info, Action<ReviewStepResult> onComplete)
         {
-            Log.Info("[StoreReview] review requested (desktop: no store, answered as completed)");
+            log.Info("review requested (desktop: no store, answered as completed)");
             ThreadPool.QueueUserWorkItem(_ => onComplete(new ReviewStepResult(true)));
         }
     }

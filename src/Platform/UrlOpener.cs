@@ -51,7 +51,7 @@ public static class WebUrl
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    readonly string _what;
+    readonly Logger _log;
     readonly Func<string, string?> _findExecutable;
     readonly Func<ProcessStartInfo, bool> _start;
 
@@ -60,7 +60,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     /// <summary>With the executable lookup and the process start supplied (tests).</summary>
     public DesktopUrlOpener(string what, Func<string, string?> findExecutable, Func<ProcessStartInfo, bool> start)
     {
-        _what = what;
+        _log = Log.For(what);
         _findExecutable = findExecutable;
         _start = start;
     }
@@ -69,14 +69,14 @@ public sealed class DesktopUrlOpener : IUrlOpener
     {
         if (!WebUrl.TryParse(url, out var uri))
         {
-            Log.Warning($"[{_what}] refused to open '{WebUrl.ForLog(url)}': only http and https addresses are opened");
+            _log.Warning($"refused to open '{WebUrl.ForLog(url)}': only http and https addresses are opened");
             return false;
         }
         var opener = OpenerName();
         var path = opener == null ? null : _findExecutable(opener);
         if (path == null)
         {
-            Log.Warning($"[{_what}] no system opener found; not opened: {WebUrl.ForLog(url)}");
+            _log.Warning($"no system opener found; not opened: {WebUrl.ForLog(url)}");
             return false;
         }
         var info = new ProcessStartInfo(path)
@@ -89,11 +89,11 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try { started = _start(info); }
         catch (Exception e)
         {
-            Log.Warning($"[{_what}] opener failed for {WebUrl.ForLog(url)}: {e.Message}");
+            _log.Warning($"opener failed for {WebUrl.ForLog(url)}", e);
             return false;
         }
-        if (started) Log.Info($"[{_what}] opened {WebUrl.ForLog(url)}");
-        else Log.Warning($"[{_what}] opener did not start for {WebUrl.ForLog(url)}");
+        if (started) _log.Info($"opened {WebUrl.ForLog(url)}");
+        else _log.Warning($"opener did not start for {WebUrl.ForLog(url)}");
         return started;
     }
 

@@ -208,7 +208,7 @@ public class PoolTests
 
         pool.SetObjectAvailable(stranger);
         Assert.True(pool.Items[0].isInUse);
-        Assert.Contains(rig.Logs.Lines(LogLevel.Warning), w => w.StartsWith("[Pool]") && w.Contains("does not hold"));
+        Assert.Contains(rig.Logs.At(LogLevel.Warning), w => w.Tag == "Pool" && w.Message.Contains("does not hold"));
 
         var wrong = new Pool<PooledCoin>("bare", false, 0f);
         Assert.Null(wrong.GetAvailableObject());

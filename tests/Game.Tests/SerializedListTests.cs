@@ -97,7 +97,7 @@ public class SerializedListTests
 
         Assert.Equal(0, list.Count);
         Assert.Equal(0, viaRef.Count);
-        Assert.Equal(2, rig.Logs.Lines(LogLevel.Warning).Count(w => w.StartsWith("[SerializedList]") && w.Contains(Key)));
+        Assert.Equal(2, rig.Logs.At(LogLevel.Warning).Count(w => w.Tag == "SerializedList" && w.Message.Contains(Key)));
         // Reading never rewrites what was saved.
         Assert.Equal(stored, rig.Rt.Prefs.GetString(Key));
     }
@@ -125,7 +125,7 @@ public class SerializedListTests
         needed[3] = 9;
         Assert.Equal(new[] { 0, 0, 8 }, (int[])needed);
         Assert.Equal(0, needed[-1]);
-        Assert.Equal(2, rig.Logs.Lines(LogLevel.Warning).Count(w => w.StartsWith("[SerializedArray]")));
+        Assert.Equal(2, rig.Logs.At(LogLevel.Warning).Count(w => w.Tag == "SerializedArray"));
         Assert.Equal("System.Int32[]", needed.ToString());
 
         var rows = new[] { new SerializedArray<int>(2), new SerializedArray<int>(4) };

@@ -51,7 +51,8 @@ public sealed class DesktopServicesTests : IDisposable
         service.SetCustomKey("started_level", "12");
         service.RecordNonFatal(new InvalidOperationException("[AD] show failed"));
         service.SetUserId("user-123456");
-        var mine = Logged.Where(e => e.Message.StartsWith("[CrashReports]")).ToList();
+        var mine = Logged.Where(e => e.Tag == "CrashReports").ToList();
+        Assert.NotEmpty(mine);
         Assert.All(mine, e => Assert.Equal(LogLevel.Debug, e.Level));
         Assert.Contains(mine, e => e.Message.Contains("breadcrumb INFO|EVENT|level started"));
         Assert.Contains(mine, e => e.Message.Contains("key started_level = 12"));

@@ -64,8 +64,8 @@ public class HapticsTests : IDisposable
         desktop.Selection();
         desktop.Enabled = false;
         desktop.LightImpact();
-        var lines = _host.Logs.Entries.Where(e => e.Message.StartsWith("Haptic:")).ToList();
-        Assert.Equal(["Haptic: SoftImpact", "Haptic: Selection"], lines.Select(e => e.Message));
+        var lines = _host.Logs.Entries.Where(e => e.Tag == "Haptics").ToList();
+        Assert.Equal(["SoftImpact", "Selection"], lines.Select(e => e.Message));
         Assert.All(lines, e => Assert.Equal(LogLevel.Debug, e.Level));
     }
 }

@@ -6,7 +6,7 @@ namespace Knockforge.Sdk.Tests;
 
 public sealed class CoreStartTests
 {
-    const string OfflineLine = "ObrixCore: starting offline from the cached remote configuration and defaults";
+    const string OfflineLine = "[ObrixCore] starting offline from the cached remote configuration and defaults";
 
     static string Cached(params (string, string?)[] pairs) => RemoteDoc.Of("cached_tag", pairs);
 
@@ -151,7 +151,7 @@ public sealed class CoreStartTests
             Assert.False(r.ad_config.ad_callback_logs);
             Assert.False(r.internal_config.ads_disabled);
             Assert.Empty(r.segment_config.segments);
-            Assert.True(host.Logs.Count("ObrixCore:", LogLevel.Error) >= 1);
+            Assert.True(host.Logs.Count("[ObrixCore] ", LogLevel.Error) >= 1);
         }
         else
         {

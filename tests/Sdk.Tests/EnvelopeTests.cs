@@ -103,7 +103,7 @@ public sealed class EnvelopeTests : IDisposable
         e.FillBaseData(5);
         Assert.Equal(0L, e.session_id);
         Assert.Equal("", e.user_id);
-        Assert.Equal(1, _host.Logs.Count("BaseData: the SDK core does not exist", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("[BaseData] the SDK core does not exist", LogLevel.Error));
     }
 
     [Theory]

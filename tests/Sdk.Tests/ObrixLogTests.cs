@@ -53,6 +53,21 @@ public sealed class ObrixLogTests : IDisposable
     }
 
     [Fact]
+    public void An_error_keeps_its_text_exact_its_filter_as_tag_and_its_failure_on_the_entry_and_the_report()
+    {
+        Attach(ready: true);
+        ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
+        var failure = new InvalidOperationException("socket closed");
+        ObrixLog.LogError("ADS", "load failed", isCritical: true, failure);
+
+        var entry = Assert.Single(_host.Logs.At(LogLevel.Error), e => e.Message == "<ADS> load failed");
+        Assert.Equal("ADS", entry.Tag);
+        Assert.Same(failure, entry.Exception);
+        Assert.Same(failure, Assert.Single(_reporter.NonFatals).InnerException);
+        Assert.Contains("ERROR|ADS|load failed", _reporter.Breadcrumbs);
+    }
+
+    [Fact]
     public void A_crash_key_is_written_once_per_new_value_and_an_empty_key_never()
     {
         Attach(ready: true);

@@ -79,7 +79,10 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("1", Rc.Get("a", ""));
         Assert.Equal("2", Rc.Get("b", ""));
         Assert.Equal("none", Rc.Get("c", "none"));
-        Assert.Equal(1, _host.Logs.Count("RemoteConfig: the remote configuration could not be read", LogLevel.Error));
+        var line = _host.Logs.Find("[RemoteConfig] the remote configuration could not be read", LogLevel.Error);
+        Assert.NotNull(line);
+        // The reason stays on the entry as its exception, not folded into the text.
+        Assert.Contains("3 keys but only 2 values", line.Value.Exception?.Message);
     }
 
     [Theory]

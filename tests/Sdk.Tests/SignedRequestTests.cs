@@ -175,7 +175,9 @@ public sealed class SignedRequestTests : IAsyncLifetime
         Assert.True(_host.RunUntil(() => answered));
         _host.Steps(3);
         Assert.Equal(0, errors);
-        Assert.Equal(1, _host.Logs.Count("onResponse callback failed", LogLevel.Error));
+        Assert.Equal(1, _host.Logs.Count("[GenericNetworkManager] onResponse callback failed", LogLevel.Error));
+        // The listener's own failure, with its stack, is on the entry.
+        Assert.Equal("listener bug", _host.Logs.Find("onResponse callback failed")?.Exception?.Message);
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public static class AudioNames
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
+    static readonly Logger log = Log.For("AudioManager");
+
     const float FadeStep = 0.05f;
     const float FadeInterval = 0.1f;
     const string MissingSound = "ses yok : ";
@@ -85,7 +87,7 @@ public sealed class AudioManager : Behaviour
         instance = this;
         if (sounds == null)
         {
-            Log.Warning("AudioManager: no sounds set");
+            log.Warning("no sounds set");
             sounds = [];
         }
         foreach (var s in sounds)
@@ -201,10 +203,10 @@ public sealed class AudioManager : Behaviour
         {
             if (s == null || s.name != name) continue;
             if (s.source == null || !s.source.IsAlive)
-                Log.Warning($"AudioManager: sound '{name}' has no audio source (the manager has not started, or its source was removed)");
+                log.Warning($"sound '{name}' has no audio source (the manager has not started, or its source was removed)");
             return s;
         }
-        Log.Warning(MissingSound + name);
+        log.Warning(MissingSound + name);
         return null;
     }
 

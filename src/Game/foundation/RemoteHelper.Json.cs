@@ -156,7 +156,7 @@ public sealed partial class RemoteHelper
             Report(key, text, why);
         }
         if (TryRead(builtIn, read, out var fallback, out var builtInWhy)) return fallback;
-        Log.Error(Tag + "the built-in \"" + key + "\" cannot answer (" + builtInWhy + ")");
+        log.Error("the built-in \"" + key + "\" cannot answer (" + builtInWhy + ")");
         return lastResort;
     }
 
@@ -201,7 +201,7 @@ public sealed partial class RemoteHelper
 
     static float Refuse<TEnum>(string operation, TEnum member, float value) where TEnum : struct, Enum
     {
-        Log.Warning(Tag + operation + ": " + member + " is not a member of " + typeof(TEnum).Name + "; using " +
+        log.Warning(operation + ": " + member + " is not a member of " + typeof(TEnum).Name + "; using " +
             value.ToString(CultureInfo.InvariantCulture));
         return value;
     }

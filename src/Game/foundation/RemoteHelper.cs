@@ -13,7 +13,7 @@ namespace Knockforge.Game.Foundation;
 /// </summary>
 public sealed partial class RemoteHelper
 {
-    const string Tag = "[RemoteHelper] ";
+    static readonly Logger log = Log.For("RemoteHelper");
 
     static RemoteHelper? instance;
 
@@ -115,7 +115,7 @@ public sealed partial class RemoteHelper
         try { return parse(builtIn); }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Log.Error(Tag + "the built-in \"" + key + "\" does not parse: " + e.Message);
+            log.Error("the built-in \"" + key + "\" does not parse", e);
             return lastResort;
         }
     }
@@ -124,6 +124,6 @@ public sealed partial class RemoteHelper
     {
         if (!_reported.Add(key + "\n" + text)) return;
         var shown = text.Length <= 120 ? text : text[..120] + "...";
-        Log.Warning(Tag + "remote \"" + key + "\" is not usable (" + why + "): '" + shown + "'; using the built-in default");
+        log.Warning("remote \"" + key + "\" is not usable (" + why + "): '" + shown + "'; using the built-in default");
     }
 }

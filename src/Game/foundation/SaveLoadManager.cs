@@ -19,7 +19,7 @@ public static partial class SaveLoadManager
     public const string boughtCards = "BoughtCards";
     public const string watchedRewardedForCards = "WatchedRewardedForCards";
 
-    const string Tag = "[SaveLoadManager] ";
+    static readonly Logger log = Log.For("SaveLoadManager");
 
     // A damaged value is read again and again (every frame for some callers): say it once per text.
     static readonly HashSet<string> ReportedDamage = new(StringComparer.Ordinal);
@@ -41,7 +41,7 @@ public static partial class SaveLoadManager
             if (prefs == null && !_noRuntimeLogged)
             {
                 _noRuntimeLogged = true;
-                Log.Error(Tag + "no runtime is running; saved values read as their defaults and writes are dropped");
+                log.Error("no runtime is running; saved values read as their defaults and writes are dropped");
             }
             return prefs;
         }
@@ -72,7 +72,7 @@ public static partial class SaveLoadManager
     {
         lock (ReportedDamage)
             if (!ReportedDamage.Add(key + "\n" + text)) return;
-        Log.Warning(Tag + "saved \"" + key + "\" holds damaged text '" + Shorten(text) + "'; reading it as " + usedDefault);
+        log.Warning("saved \"" + key + "\" holds damaged text '" + Shorten(text) + "'; reading it as " + usedDefault);
     }
 
     static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
@@ -83,7 +83,7 @@ public static partial class SaveLoadManager
     static bool IsMember<TEnum>(TEnum member, string operation) where TEnum : struct, Enum
     {
         if (Enum.IsDefined(member)) return true;
-        Log.Warning(Tag + operation + ": " + member + " is not a member of " + typeof(TEnum).Name + "; ignored");
+        log.Warning(operation + ": " + member + " is not a member of " + typeof(TEnum).Name + "; ignored");
         return false;
     }
 
@@ -102,7 +102,7 @@ public static partial class SaveLoadManager
 
     public static void SetLastPlayedSceneIndex(int index)
     {
-        Log.Info(Tag + Keys.LastPlayedSceneIndex.Text + " = " + I(index));
+        log.Info(Keys.LastPlayedSceneIndex.Text + " = " + I(index));
         Keys.LastPlayedSceneIndex.Set(index);
     }
 
@@ -110,7 +110,7 @@ public static partial class SaveLoadManager
 
     public static void SetLastPlayedPVPSceneIndex(int index)
     {
-        Log.Info(Tag + Keys.LastPlayedPVPSceneIndex.Text + " = " + I(index));
+        log.Info(Keys.LastPlayedPVPSceneIndex.Text + " = " + I(index));
         Keys.LastPlayedPVPSceneIndex.Set(index);
     }
 
@@ -304,7 +304,7 @@ public static partial class SaveLoadManager
     {
         if (results == null || times == null || results.Count != times.Count)
         {
-            Log.Warning(Tag + "SetOfflineFights: results and times must be two lists of the same length; nothing stored");
+            log.Warning("SetOfflineFights: results and times must be two lists of the same length; nothing stored");
             return;
         }
         var r = new StringBuilder();

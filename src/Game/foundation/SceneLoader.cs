@@ -22,7 +22,7 @@ public sealed class SceneLoader : Behaviour
     /// <summary>Build scene of PVP and of the away-fight results.</summary>
     public const int PVPSceneIndex = 3;
 
-    const string Tag = "[SceneLoader] ";
+    static readonly Logger log = Log.For("SceneLoader");
 
     /// <summary>The loader set by the current scene's start step; none when that step redirected to the PVP scene.</summary>
     public static SceneLoader? Instance { get; private set; }
@@ -116,10 +116,10 @@ public sealed class SceneLoader : Behaviour
         if (!Runtime.Scenes.Has(PVPSceneIndex))
         {
             // Better a playable level than an empty scene waiting for a scene that is not built.
-            Log.Warning(Tag + due.Count + " away-fights are due but build scene 3 is not in the build list; the saved level is played");
+            log.Warning(due.Count + " away-fights are due but build scene 3 is not in the build list; the saved level is played");
             return false;
         }
-        Log.Info(Tag + due.Count + " away-fights are due; opening build scene 3");
+        log.Info(due.Count + " away-fights are due; opening build scene 3");
         Runtime.Scenes.LoadScene(PVPSceneIndex);
         return true;
     }
@@ -157,7 +157,7 @@ public sealed class SceneLoader : Behaviour
         }
         if (amount < 0)
         {
-            Log.Warning(Tag + "SetLevelFromButton(" + amount.ToString(CultureInfo.InvariantCulture) + "): a level number is never negative; using 0");
+            log.Warning("SetLevelFromButton(" + amount.ToString(CultureInfo.InvariantCulture) + "): a level number is never negative; using 0");
             amount = 0;
         }
         int count = levelDB.levelCount;
@@ -203,7 +203,7 @@ public sealed class SceneLoader : Behaviour
     {
         int index = SaveLoadManager.GetLastPlayedSceneIndex();
         if (index >= 0) return index;
-        Log.Warning(Tag + "saved level index " + index.ToString(CultureInfo.InvariantCulture) + " is negative; playing on from level 0");
+        log.Warning("saved level index " + index.ToString(CultureInfo.InvariantCulture) + " is negative; playing on from level 0");
         return 0;
     }
 

@@ -22,6 +22,8 @@ public class Level
 /// </summary>
 public class LevelDB
 {
+    static readonly Logger log = Log.For("LevelDB");
+
     /// <summary>The levels in play order; the saved level index points into it.</summary>
     public List<Level> levels = new();
 
@@ -43,16 +45,16 @@ public class LevelDB
         var level = GetLevel(Math.Clamp(index, 0, Math.Max(0, levelCount - 1)));
         if (level == null)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Level {0} is not exist.", index));
+            log.Error(string.Format(CultureInfo.InvariantCulture, "Level {0} is not exist.", index));
             return;
         }
         if (isPVP)
         {
             int spawner = level.serializedObjects.FindIndex(static e => e != null && e.Contains("PVPItemSpawner", StringComparison.Ordinal));
-            Log.Info("[LevelDB] PVPItemSpawner entry: " + spawner.ToString(CultureInfo.InvariantCulture));
+            log.Info("PVPItemSpawner entry: " + spawner.ToString(CultureInfo.InvariantCulture));
             if (spawner < 0) return;
         }
         else if (level.serializedObjects.Count == 0) return;
-        Log.Warning("[LevelDB] no level-object readers in this build; the level's entries are not placed");
+        log.Warning("no level-object readers in this build; the level's entries are not placed");
     }
 }

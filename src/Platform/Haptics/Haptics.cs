@@ -1,3 +1,5 @@
+using Knockforge.Engine;
+
 namespace Knockforge.Platform;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Knockforge.Platform;
 /// </summary>
 public static class Haptics
 {
+    static readonly Logger log = Log.For(nameof(Haptics));
+
     static IHaptics _current = new DesktopHaptics();
 
     internal static void ResetForTests() => _current = new DesktopHaptics();
@@ -18,7 +22,7 @@ public static class Haptics
         {
             if (value == null)
             {
-                Knockforge.Engine.Log.Warning("Haptics.Current cannot be null; kept the current one");
+                log.Warning("Current cannot be null; kept the current one");
                 return;
             }
             value.Enabled = _current.Enabled;
@@ -45,7 +49,7 @@ public static class Haptics
             case HapticKind.MediumImpact: _current.MediumImpact(); break;
             case HapticKind.SoftImpact: _current.SoftImpact(); break;
             case HapticKind.Selection: _current.Selection(); break;
-            default: Knockforge.Engine.Log.Warning($"Unknown haptic kind {(int)kind}"); break;
+            default: log.Warning($"unknown haptic kind {(int)kind}"); break;
         }
     }
 }

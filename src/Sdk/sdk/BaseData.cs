@@ -22,6 +22,8 @@ public sealed class MirrorData
 /// </summary>
 public class BaseData
 {
+    static readonly Logger log = Log.For("BaseData");
+
     public string platform = "";
     public string idfa = "";
     public string idfv = "";
@@ -69,7 +71,7 @@ public class BaseData
         var core = ObrixCore.Instance;
         if (core == null)
         {
-            Log.Error("BaseData: the SDK core does not exist; the request envelope stays empty");
+            log.Error("the SDK core does not exist; the request envelope stays empty");
             return;
         }
         try
@@ -110,7 +112,7 @@ public class BaseData
         }
         catch (Exception e)
         {
-            Log.Error($"BaseData: filling the request envelope failed: {e}");
+            log.Error("filling the request envelope failed", e);
         }
     }
 

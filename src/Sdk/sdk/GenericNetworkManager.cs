@@ -33,6 +33,8 @@ public sealed class GenericResponse<T>
 /// </summary>
 public sealed class GenericNetworkManager<T>
 {
+    static readonly Logger log = Log.For("GenericNetworkManager");
+
     const string Tag = "WEB_REQUEST";
 
     public string gameID = "";
@@ -44,7 +46,7 @@ public sealed class GenericNetworkManager<T>
         if (core == null)
         {
             // Without credentials the request fails to its error callback instead of going out unsigned.
-            Log.Error("GenericNetworkManager: the SDK core does not exist; the request will not be sent");
+            log.Error("the SDK core does not exist; the request will not be sent");
             return;
         }
         gameID = core.gameID ?? "";
@@ -98,8 +100,8 @@ public sealed class GenericNetworkManager<T>
         catch (Exception e)
         {
             // The outcome has been delivered; a failing listener is logged, not routed a second time.
-            ObrixLog.LogError(Tag, $"{name} callback failed: {e.Message}", false);
-            Log.Error($"GenericNetworkManager: {name} callback failed: {e}");
+            ObrixLog.LogError(Tag, name + " callback failed", false, e);
+            log.Error(name + " callback failed", e);
         }
     }
 }

@@ -6,6 +6,8 @@ namespace Knockforge.Sdk;
 /// <summary>The player's lifetime ad revenue and in-app purchase revenue, kept in the preferences store.</summary>
 public sealed class LtvManager
 {
+    static readonly Logger log = Log.For("LtvManager");
+
     public const string LtvKey = "LtvManagerltv_storage_key";
     public const string ConversionValueKey = "LtvManagercv_history";
     public const string IapLtvKey = "LtvManageriap_ltv_storage_key";
@@ -37,7 +39,7 @@ public sealed class LtvManager
     {
         if (!float.IsFinite(rev))
         {
-            Log.Warning($"LtvManager: ad revenue {rev} ignored (not a number)");
+            log.Warning($"ad revenue {rev} ignored (not a number)");
             return;
         }
         LifeTimeRevenue += rev;
@@ -52,7 +54,7 @@ public sealed class LtvManager
     {
         if (!float.IsFinite(rev))
         {
-            Log.Warning($"LtvManager: purchase revenue {rev} ignored (not a number)");
+            log.Warning($"purchase revenue {rev} ignored (not a number)");
             return;
         }
         IsBuyer = true;
@@ -71,7 +73,7 @@ public sealed class LtvManager
         var prefs = Prefs;
         if (prefs == null)
         {
-            Log.Warning("LtvManager: no preferences store; the lifetime value is kept for this run only");
+            log.Warning("no preferences store; the lifetime value is kept for this run only");
             return;
         }
         write(prefs);

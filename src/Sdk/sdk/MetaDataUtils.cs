@@ -78,6 +78,8 @@ public sealed class ObrixLevel
 /// <summary>Remembers the current level across restarts (saved as JSON in the preferences).</summary>
 public sealed class MonitoringUtils
 {
+    static readonly Logger log = Log.For("MonitoringUtils");
+
     public const string CurrentLevelKey = "ObrixSDK_CurrentLevel";
 
     static MonitoringUtils? instance;
@@ -112,11 +114,11 @@ public sealed class MonitoringUtils
                 rec.original_level ??= "";
                 return rec;
             }
-            Log.Warning("MonitoringUtils: saved current level is not a JSON object; starting empty");
+            log.Warning("saved current level is not a JSON object; starting empty");
         }
         catch (Exception e)
         {
-            Log.Warning("MonitoringUtils: saved current level is unreadable (" + e.Message + "); starting empty");
+            log.Warning("saved current level is unreadable; starting empty", e);
         }
         return new ObrixLevel();
     }

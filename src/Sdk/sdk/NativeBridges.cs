@@ -91,7 +91,7 @@ static class NativeBridge
         try { return create(current); }
         catch (Exception e)
         {
-            ObrixLog.LogError(tag, "Native controller could not be created: " + e.Message, false);
+            ObrixLog.LogError(tag, "Native controller could not be created", false, e);
             return null;
         }
     }
@@ -104,7 +104,7 @@ static class NativeBridge
         try { return call(controller); }
         catch (Exception e)
         {
-            ObrixLog.LogError(tag, name + " failed: " + e.Message, false);
+            ObrixLog.LogError(tag, name + " failed", false, e);
             return fallback;
         }
     }
@@ -121,12 +121,14 @@ public sealed class VantorAdsIos
 /// </summary>
 public sealed class VantorObrixManager
 {
+    static readonly Logger log = Log.For("VantorObrixManager");
+
     /// <summary>One completed purchase with its revenue (in the store's currency units).</summary>
     public void ReportPurchase(float revenue, string currency)
     {
         if (!(revenue > 0) || !float.IsFinite(revenue))
         {
-            Log.Warning($"VantorObrixManager: purchase revenue {revenue} {currency} ignored (not a positive amount)");
+            log.Warning($"purchase revenue {revenue} {currency} ignored (not a positive amount)");
             return;
         }
         LtvManager.GetInstance().UpdateIAPRevenue(revenue);
@@ -136,6 +138,8 @@ public sealed class VantorObrixManager
 /// <summary>The ad wrapper's start-up hook that attaches its adapter to the SDK core.</summary>
 public static class VantorAdsLoad
 {
+    static readonly Logger log = Log.For("VantorAdsLoad");
+
     /// <summary>Registers <see cref="FirstSceneLoading"/> to run once after the first scene has loaded.</summary>
     public static void Register(Runtime runtime) => runtime.Scenes.AddStartupHook(FirstSceneLoading);
 
@@ -144,7 +148,7 @@ public static class VantorAdsLoad
         var core = ObrixCore.Instance;
         if (core == null)
         {
-            Log.Warning("VantorAds failed to load due to uninitialized ObrixCore. Check scene loading order.");
+            log.Warning("VantorAds failed to load due to uninitialized ObrixCore. Check scene loading order.");
             return;
         }
         core.AddAdapters(new VantorObrixManager());

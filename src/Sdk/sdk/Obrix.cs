@@ -13,6 +13,8 @@ namespace Knockforge.Sdk;
 /// </summary>
 public static partial class Obrix
 {
+    static readonly Logger log = Log.For("Obrix");
+
     const string LevelStartedEvent = "level_started";
     const string LevelCompletedEvent = "level_completed";
     const string LevelFailedEvent = "level_failed";
@@ -87,7 +89,7 @@ public static partial class Obrix
         foreach (var d in listeners.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Error("OnLevelCompleted listener failed: " + e); }
+            catch (Exception e) { log.Error("OnLevelCompleted listener failed", e); }
         }
         int rateLevel = RemoteConfig.GetInstance().GetInt("dunvale_rate_us_show_on_level_completed", -1);
         if (rateLevel != -1 && rateLevel == level)
@@ -136,7 +138,7 @@ public static partial class Obrix
     {
         if (level == null)
         {
-            Log.Warning("Obrix.InterstitialEvent '" + eventType + "': no current level record; not sent");
+            log.Warning("InterstitialEvent '" + eventType + "': no current level record; not sent");
             return;
         }
         var p = Params.New()
@@ -151,7 +153,7 @@ public static partial class Obrix
     {
         if (level == null)
         {
-            Log.Warning("Obrix.RewardedEvent '" + eventType + "': no current level record; not sent");
+            log.Warning("RewardedEvent '" + eventType + "': no current level record; not sent");
             return;
         }
         var p = Params.New()
@@ -189,7 +191,7 @@ public static partial class Obrix
         var adapter = ObrixCore.Instance?.adsAdapter;
         if (adapter == null) return;
         try { adapter.TrackEvent(name, new Dictionary<string, string> { ["value"] = levelText }); }
-        catch (Exception e) { Log.Error("Ads adapter failed to track '" + name + "': " + e.Message); }
+        catch (Exception e) { log.Error("the ads adapter failed to track '" + name + "'", e); }
     }
 
     static void Send(string path, string type, int level, string? originalLevelId, long levelTime, Params? parameters)
@@ -207,19 +209,19 @@ public static partial class Obrix
         }
         catch (Exception e)
         {
-            Log.Error("Obrix: event '" + type + "' could not be queued: " + e.Message);
+            log.Error("event '" + type + "' could not be queued", e);
         }
     }
 
     static void WarnNoCore() =>
-        Log.Warning("Obrix SDK is not working: the ObrixCore object has to be placed in the first scene");
+        log.Warning("Obrix SDK is not working: the ObrixCore object has to be placed in the first scene");
 
     /// <summary>The envelope of the current session followed by the event's own fields.</summary>
     internal static JObject BuildEventRecord(ObrixCore core, string type, int level, string? originalLevelId, long levelTime, Params? p)
     {
         var envelope = new BaseData();
         try { envelope.FillBaseData(core.GetCurrentSession().start_time); }
-        catch (Exception e) { Log.Error("Obrix: the request envelope is incomplete: " + e.Message); }
+        catch (Exception e) { log.Error("the request envelope is incomplete", e); }
         var o = JObject.FromObject(envelope, SdkJson.Serializer);
 
         var levelId = string.IsNullOrEmpty(originalLevelId)
@@ -248,7 +250,7 @@ public static partial class Obrix
             if (value is double d && !double.IsFinite(d))
             {
                 // JSON has no NaN or infinity; written as text the server refuses the whole batch.
-                Log.Warning("Obrix: event parameter '" + map!.GetAt(i).Key + "' is not a finite number; sent as 0");
+                log.Warning("event parameter '" + map!.GetAt(i).Key + "' is not a finite number; sent as 0");
                 value = 0.0;
             }
             o["value_" + kind + (i + 1).ToString(CultureInfo.InvariantCulture)] = JToken.FromObject(value);

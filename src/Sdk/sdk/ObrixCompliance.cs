@@ -8,6 +8,8 @@ namespace Knockforge.Sdk;
 /// </summary>
 public sealed class ObrixComplianceManager
 {
+    static readonly Logger log = Log.For("ObrixComplianceManager");
+
     const string Tag = "COMPLIANCE";
     static ObrixComplianceManager? instance;
 
@@ -57,7 +59,7 @@ public sealed class ObrixComplianceManager
         try { required = adapter != null && adapter.IsConsentRequired(); }
         catch (Exception e)
         {
-            ObrixLog.LogError(Tag, "Consent platform failed: " + e.Message, false);
+            ObrixLog.LogError(Tag, "Consent platform failed", false, e);
             required = false;
         }
         if (adapter == null || !required)
@@ -78,7 +80,7 @@ public sealed class ObrixComplianceManager
         }
         catch (Exception e)
         {
-            ObrixLog.LogError(Tag, "Consent dialog failed: " + e.Message, false);
+            ObrixLog.LogError(Tag, "Consent dialog failed", false, e);
             Done(onDone);
         }
     }
@@ -91,7 +93,7 @@ public sealed class ObrixComplianceManager
     {
         if (onDone == null) return;
         try { onDone(); }
-        catch (Exception e) { Log.Error("Consent step listener failed: " + e); }
+        catch (Exception e) { log.Error("consent step listener failed", e); }
     }
 
     static void Raise(Action<bool>? handlers, bool value, string what)
@@ -100,7 +102,7 @@ public sealed class ObrixComplianceManager
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<bool>)d)(value); }
-            catch (Exception e) { Log.Error($"{what} consent listener failed: {e}"); }
+            catch (Exception e) { log.Error(what + " consent listener failed", e); }
         }
     }
 }

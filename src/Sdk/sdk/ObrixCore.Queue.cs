@@ -60,7 +60,7 @@ public partial class ObrixCore
         {
             var dropped = _queue[0];
             _queue.RemoveAt(0);
-            Log.Warning($"ObrixCore: event queue is over {MaxQueuedEvents}; dropped the oldest event '{dropped.type}'");
+            log.Warning($"event queue is over {MaxQueuedEvents}; dropped the oldest event '{dropped.type}'");
         }
         _queueDirty = true;
     }
@@ -117,7 +117,7 @@ public partial class ObrixCore
                 var body = TextMember(e, "body");
                 if (path is not (ObrixConstants.EventPath or ObrixConstants.AdEventPath) || string.IsNullOrEmpty(body))
                 {
-                    Log.Warning("ObrixCore: skipped a stored event that has no valid endpoint or body");
+                    log.Warning("skipped a stored event that has no valid endpoint or body");
                     continue;
                 }
                 // Ids only tell this run's batches apart; stored ones may be missing or repeated, and a
@@ -134,7 +134,7 @@ public partial class ObrixCore
         }
         catch (Exception ex)
         {
-            Log.Error("ObrixCore: the stored event queue is unreadable (" + ex.Message + "); starting with an empty queue");
+            log.Error("the stored event queue is unreadable; starting with an empty queue", ex);
             _queue.Clear();
             _queueDirty = true;
         }
@@ -175,7 +175,7 @@ public partial class ObrixCore
             {
                 // One bad or oversized record must not take its batch mates with it: halve until the refused one is alone.
                 _batchLimit = Math.Max(1, batch.Count / 2);
-                Log.Warning($"ObrixCore: the server refused {batch.Count} events for {path} ({outcome}); retrying them in batches of {_batchLimit}");
+                log.Warning($"the server refused {batch.Count} events for {path} ({outcome}); retrying them in batches of {_batchLimit}");
                 continue;
             }
             if (accepted) _batchLimit = int.MaxValue;
@@ -186,13 +186,13 @@ public partial class ObrixCore
                 _queueDirty = true;
                 _uploadFailures = 0;
                 if (accepted) ObrixLog.Log(Tag, $"Uploaded {batch.Count} events to {path}");
-                else Log.Error($"ObrixCore: the server refused {batch.Count} events for {path} ({outcome}); they are dropped");
+                else log.Error($"the server refused {batch.Count} events for {path} ({outcome}); they are dropped");
                 continue;
             }
 
             _uploadFailures++;
             float wait = Backoff(_uploadFailures);
-            Log.Warning($"ObrixCore: uploading {batch.Count} events to {path} failed ({outcome}); kept, retrying in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s");
+            log.Warning($"uploading {batch.Count} events to {path} failed ({outcome}); kept, retrying in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s");
             yield return new WaitRealSeconds(wait);
         }
     }

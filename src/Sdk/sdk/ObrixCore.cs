@@ -14,6 +14,7 @@ namespace Knockforge.Sdk;
 public partial class ObrixCore
 {
     const string Tag = "ObrixCore";
+    static readonly Logger log = Log.For(Tag);
     const long DayMilliseconds = 86_400_000L;
     const float TimeSpendSaveSeconds = 30f;
 
@@ -53,7 +54,7 @@ public partial class ObrixCore
         {
             // The first core lives on; a copy from a reloaded loader scene removes itself.
             _isCopy = true;
-            Log.Info("ObrixCore: an instance already exists; this copy destroys its object");
+            log.Info("an instance already exists; this copy destroys its object");
             Enabled = false;
             Runtime.Destroy(SceneObject);
             return;
@@ -89,7 +90,7 @@ public partial class ObrixCore
     {
         if (adapter == null)
         {
-            Log.Warning("ObrixCore.AddAdapters: no adapter given");
+            log.Warning("AddAdapters: no adapter given");
             return;
         }
         ObrixLog.Log("Adapters", adapter.GetType().Name);
@@ -114,7 +115,7 @@ public partial class ObrixCore
             var core = Instance;
             if (core == null || !core.IsAlive)
             {
-                Log.Warning("ObrixCore start-up hook skipped: no ObrixCore in the first scene");
+                log.Warning("start-up hook skipped: no ObrixCore in the first scene");
                 return;
             }
             hook(core);
@@ -235,7 +236,7 @@ public partial class ObrixCore
     static void Guard(Action step, string what)
     {
         try { step(); }
-        catch (Exception e) { Log.Error("ObrixCore: " + what + " failed: " + e); }
+        catch (Exception e) { log.Error(what + " failed", e); }
     }
 
     BaseData NewEnvelope()
@@ -256,7 +257,7 @@ public partial class ObrixCore
             if (!noSecretLogged)
             {
                 noSecretLogged = true;
-                Log.Warning("ObrixCore: no game secret is set (setting \"game_secret\"); signed publisher requests stay offline");
+                log.Warning("no game secret is set (setting \"game_secret\"); signed publisher requests stay offline");
             }
             return "no game secret";
         }
@@ -269,7 +270,7 @@ public partial class ObrixCore
         if (!offlineLogged)
         {
             offlineLogged = true;
-            Log.Warning("ObrixCore: starting offline from the cached remote configuration and defaults: " + why);
+            log.Warning("starting offline from the cached remote configuration and defaults: " + why);
         }
         BecomeReady();
     }
@@ -326,7 +327,7 @@ public partial class ObrixCore
             if (consent != null && consent.HasAnalyticsConsent())
                 consentStatus = consent.GetAnalyticsConsentStatus() ? "granted" : "denied";
         }
-        catch (Exception e) { Log.Error("ObrixCore: the consent platform failed: " + e.Message); }
+        catch (Exception e) { log.Error("the consent platform failed", e); }
     }
 
     static void ApplyCachedRemoteConfig()
@@ -341,7 +342,7 @@ public partial class ObrixCore
     {
         if (answer is not JObject o)
         {
-            Log.Error("ObrixCore: the open response is not a JSON object; it is ignored");
+            log.Error("the open response is not a JSON object; it is ignored");
             return false;
         }
         var response = new OpenResponse
@@ -371,16 +372,16 @@ public partial class ObrixCore
         }
         else
         {
-            Log.Error("ObrixCore: the fresh remote configuration is broken; it is not cached");
+            log.Error("the fresh remote configuration is broken; it is not cached");
         }
 
         try { ObrixComplianceManager.GetInstance(response); }
-        catch (Exception e) { Log.Error("ObrixCore: the consent manager failed to start: " + e.Message); }
+        catch (Exception e) { log.Error("the consent manager failed to start", e); }
 
         if (response.internal_config.dynamic_events_enabled)
         {
             try { VantorEventUtils.GetInstance().FetchTokenLogicsFromEndpoint(); }
-            catch (Exception e) { Log.Error("ObrixCore: fetching the dynamic events failed: " + e.Message); }
+            catch (Exception e) { log.Error("fetching the dynamic events failed", e); }
         }
         if (response.internal_config.ads_disabled) ObrixLog.Log(Tag, "Ads are disabled by the open response");
         return true;
@@ -388,7 +389,7 @@ public partial class ObrixCore
 
     static string BadRemoteConfig()
     {
-        Log.Error("ObrixCore: remote_config_json in the open response is neither text nor an object; it is ignored");
+        log.Error("remote_config_json in the open response is neither text nor an object; it is ignored");
         return "";
     }
 
@@ -402,7 +403,7 @@ public partial class ObrixCore
         }
         catch (Exception e)
         {
-            Log.Error("ObrixCore: '" + name + "' in the open response is malformed (" + e.Message + "); using defaults");
+            log.Error("'" + name + "' in the open response is malformed; using defaults", e);
             return new T();
         }
     }
@@ -428,7 +429,7 @@ public partial class ObrixCore
         }
         catch (Exception e)
         {
-            Log.Error("ObrixCore: the attribution service failed: " + e.Message);
+            log.Error("the attribution service failed", e);
         }
     }
 
@@ -440,7 +441,7 @@ public partial class ObrixCore
         // Written directly: this runs every half minute and needs no log line.
         folder.WriteText(ObrixConstants.TimeSpend, timeSpend.ToString(CultureInfo.InvariantCulture));
         try { VantorEventUtils.GetInstance().SendTimeSpendEvents(timeSpend / 60_000L); }
-        catch (Exception e) { Log.Error("ObrixCore: play-time milestones failed: " + e.Message); }
+        catch (Exception e) { log.Error("play-time milestones failed", e); }
     }
 
     internal static void ResetForTests()

@@ -47,6 +47,8 @@ public static class ObrixLoaderScene
 /// </summary>
 public sealed class ObrixLoader : Behaviour
 {
+    static readonly Logger log = Log.For("ObrixLoader");
+
     public const string MinimumTimeKey = "obrix_minimum_time_to_load_gamescene";
     public const float DefaultMinimumTime = 2.5f;
     const string Tag = "LOADER";
@@ -87,7 +89,7 @@ public sealed class ObrixLoader : Behaviour
     {
         float min = RemoteConfig.GetInstance().GetFloat(MinimumTimeKey, DefaultMinimumTime);
         if (float.IsFinite(min) && min >= 0) return min;
-        Log.Warning("ObrixLoader: remote \"" + MinimumTimeKey + "\" is not a usable number of seconds; using " +
+        log.Warning("remote \"" + MinimumTimeKey + "\" is not a usable number of seconds; using " +
             DefaultMinimumTime.ToString(CultureInfo.InvariantCulture));
         return DefaultMinimumTime;
     }
@@ -96,7 +98,7 @@ public sealed class ObrixLoader : Behaviour
     {
         var core = ObrixCore.Instance;
         if (core == null || !core.IsAlive)
-            Log.Error("ObrixLoader: no ObrixCore in the loader scene; the game opens without the SDK");
+            log.Error("no ObrixCore in the loader scene; the game opens without the SDK");
         else if (!core.sdkIsReady)
             yield return new WaitUntil(() => !core.IsAlive || core.sdkIsReady);
 

@@ -16,6 +16,9 @@ public enum ObrixLogLevel
 /// </summary>
 public sealed class ObrixLog
 {
+    // Lines about the logger itself and its crash reporter; the SDK's own lines carry their filter as tag.
+    static readonly Logger log = Engine.Log.For(nameof(ObrixLog));
+
     static ObrixLog? instance;
     static bool isLoggingEnabled;
     static ObrixLogLevel currentLogLevel;
@@ -37,22 +40,23 @@ public sealed class ObrixLog
 
     public static void Log(string filter, string message)
     {
-        if (isLoggingEnabled) Engine.Log.Info("<" + filter + "> " + message);
+        if (isLoggingEnabled) Engine.Log.Write(LogLevel.Info, "<" + filter + "> " + message, filter);
         AddBreadcrumb("INFO", filter, message);
     }
 
-    public static void LogError(string filter, string message, bool isCritical)
+    /// <param name="exception">The failure behind the error: kept on the log entry and inside a critical report.</param>
+    public static void LogError(string filter, string message, bool isCritical, Exception? exception = null)
     {
-        if (isLoggingEnabled) Engine.Log.Error("<" + filter + "> " + message);
+        if (isLoggingEnabled) Engine.Log.Write(LogLevel.Error, "<" + filter + "> " + message, filter, exception);
         AddBreadcrumb("ERROR", filter, message);
         if (!isCritical || !IsCrashReporterReady()) return;
         try
         {
-            ObrixCore.Instance!.crashReportingAdapter!.LogException(new ObrixNonFatalException("[" + filter + "] " + message));
+            ObrixCore.Instance!.crashReportingAdapter!.LogException(new ObrixNonFatalException("[" + filter + "] " + message, exception));
         }
         catch (Exception e)
         {
-            Engine.Log.Error("Crash reporter failed to record a non-fatal report: " + e.Message);
+            log.Error("Crash reporter failed to record a non-fatal report: " + e.Message, e);
         }
     }
 
@@ -62,7 +66,7 @@ public sealed class ObrixLog
     {
         if (crashReporterReadyNotified || crashReporterUnavailableLogged) return;
         crashReporterUnavailableLogged = true;
-        Engine.Log.Warning("Crash reporter is unavailable: " + reason);
+        log.Warning("Crash reporter is unavailable: " + reason);
     }
 
     public static void OnCrashReporterReady()
@@ -94,7 +98,7 @@ public sealed class ObrixLog
         currentLogLevel = level;
         isLoggingEnabled = level == ObrixLogLevel.Debug;
         AddBreadcrumb("CONFIG", "ObrixLog", $"Log level updated from {old} to: {level}");
-        if (isLoggingEnabled) Engine.Log.Info($"<ObrixLog> Logging level changed to: {level}");
+        if (isLoggingEnabled) log.Info($"<ObrixLog> Logging level changed to: {level}");
     }
 
     static void AddBreadcrumb(string level, string filter, string message)
@@ -106,7 +110,7 @@ public sealed class ObrixLog
         }
         catch (Exception e)
         {
-            Engine.Log.Error("Failed to add breadcrumb: " + e.Message);
+            log.Error("Failed to add breadcrumb: " + e.Message, e);
         }
     }
 
@@ -122,11 +126,13 @@ public sealed class ObrixLog
 }
 
 /// <summary>The non-fatal report a critical SDK error becomes.</summary>
-public sealed class ObrixNonFatalException(string message) : Exception(message);
+public sealed class ObrixNonFatalException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>Crash-report keys with their latest values; kept until the reporter is ready, then written.</summary>
 public static class CrashContext
 {
+    static readonly Logger log = Log.For("CrashContext");
+
     static readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
 
     public static bool IsReady { get; private set; }
@@ -153,7 +159,7 @@ public static class CrashContext
         var adapter = ObrixCore.Instance?.crashReportingAdapter;
         if (adapter == null) return;
         try { adapter.SetCustomKey(key, value); }
-        catch (Exception e) { Log.Error("Crash reporter failed to set key '" + key + "': " + e.Message); }
+        catch (Exception e) { log.Error("Crash reporter failed to set key '" + key + "': " + e.Message, e); }
     }
 
     internal static void ResetForTests()

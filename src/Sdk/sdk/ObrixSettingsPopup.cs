@@ -103,7 +103,7 @@ public sealed class ObrixSettingsPopup : Behaviour
             return;
         }
         try { flow(); }
-        catch (Exception e) { ObrixLog.LogError(Tag, "Data-request flow failed: " + e.Message, false); }
+        catch (Exception e) { ObrixLog.LogError(Tag, "Data-request flow failed", false, e); }
     }
 
     public void HandleCcpaAction(SettingsActionResponse action)
@@ -146,7 +146,7 @@ public sealed class ObrixSettingsPopup : Behaviour
         }
         catch (JsonException e)
         {
-            ObrixLog.LogError(Tag, "Custom popup payload is invalid: " + e.Message, false);
+            ObrixLog.LogError(Tag, "Custom popup payload is invalid", false, e);
             return;
         }
         if (payload == null)

@@ -44,7 +44,7 @@ public static class ObrixStoreReview
     {
         if (onResult == null) return;
         try { onResult(shown); }
-        catch (Exception e) { ObrixLog.LogError(Tag, "Review result listener failed: " + e.Message, false); }
+        catch (Exception e) { ObrixLog.LogError(Tag, "Review result listener failed", false, e); }
     }
 
     sealed class Flow(Action<bool>? onResult, Action<Action> toMain)
@@ -61,7 +61,7 @@ public static class ObrixStoreReview
             }
             catch (Exception e)
             {
-                Fail("Google Play review request failed: " + e.Message);
+                Fail("Google Play review request failed: " + e.Message, e);
             }
         }
 
@@ -78,7 +78,7 @@ public static class ObrixStoreReview
             }
             catch (Exception e)
             {
-                Fail("Google Play review flow launch failed: " + e.Message);
+                Fail("Google Play review flow launch failed: " + e.Message, e);
             }
         }
 
@@ -96,12 +96,12 @@ public static class ObrixStoreReview
         void Guard(Action step)
         {
             try { step(); }
-            catch (Exception e) { Fail("Review listener failed: " + e.Message); }
+            catch (Exception e) { Fail("Review listener failed: " + e.Message, e); }
         }
 
-        void Fail(string message)
+        void Fail(string message, Exception? failure = null)
         {
-            ObrixLog.LogError(Tag, message, false);
+            ObrixLog.LogError(Tag, message, false, failure);
             Finish(false);
         }
 

@@ -199,7 +199,7 @@ public sealed class ObrixStudioLogoHelper : Behaviour
         }
         catch (Exception e)
         {
-            ObrixLog.LogError(LogTag, "Failed to parse LogoEditorSettings: " + e.Message, false);
+            ObrixLog.LogError(LogTag, "Failed to parse LogoEditorSettings: " + e.Message, false, e);
             return new LogoEditorSettingsModel();
         }
     }

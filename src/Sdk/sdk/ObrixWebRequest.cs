@@ -26,6 +26,8 @@ public enum ObrixWebRequestResult
 /// </summary>
 public sealed class ObrixWebRequest
 {
+    static readonly Logger log = Log.For("ObrixWebRequest");
+
     /// <summary>Answers larger than this are refused rather than held in memory.</summary>
     public const int MaxResponseBytes = 16 * 1024 * 1024;
 
@@ -92,7 +94,7 @@ public sealed class ObrixWebRequest
         {
             refusal = "Game secret is not configured; signed requests are off";
             if (Interlocked.Exchange(ref _secretWarningLogged, 1) == 0)
-                Log.Warning("Publisher requests: no game secret is configured, so signed requests are not sent (the SDK runs offline)");
+                log.Warning("no game secret is configured, so signed requests are not sent (the SDK runs offline)");
         }
         var request = new ObrixWebRequest(url ?? "", method, body, refusal);
         request.SetRequestHeader("Content-Type", "application/json");
@@ -109,7 +111,7 @@ public sealed class ObrixWebRequest
         var core = ObrixCore.Instance;
         if (core == null)
         {
-            Log.Error("Publisher request: the SDK core does not exist; request not sent");
+            log.Error("the SDK core does not exist; request not sent");
             return new ObrixWebRequest(url, isPut ? "PUT" : body != null ? "POST" : "GET", body, "The SDK core does not exist");
         }
         return Create(url, body, isPut, core.gameID, core.gameSecret);
@@ -191,16 +193,9 @@ public sealed class ObrixWebRequest
         {
             Finish(ObrixWebRequestResult.ConnectionError, "Request aborted");
         }
-        catch (HttpRequestException e)
-        {
-            Finish(ObrixWebRequestResult.ConnectionError, e.Message);
-        }
-        catch (IOException e)
-        {
-            Finish(ObrixWebRequestResult.ConnectionError, e.Message);
-        }
         catch (Exception e)
         {
+            // Refused, reset, unreadable or anything else on the way: the caller sees a connection error.
             Finish(ObrixWebRequestResult.ConnectionError, e.Message);
         }
     }

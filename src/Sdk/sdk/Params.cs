@@ -6,6 +6,8 @@ namespace Knockforge.Sdk;
 /// <summary>One event's parameter bag: text, integer and floating-point maps of at most eight keys each.</summary>
 public sealed class Params
 {
+    static readonly Logger log = Log.For("Params");
+
     public const int MaxParameterCount = 8;
 
     public readonly OrderedDictionary<string, string> stringVals = new(StringComparer.Ordinal);
@@ -18,21 +20,21 @@ public sealed class Params
     public Params Set(string key, string value)
     {
         if (Put(stringVals, key, value ?? ""))
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "You cannot set more than {0} string values for event parameters", MaxParameterCount));
+            log.Error(string.Format(CultureInfo.InvariantCulture, "You cannot set more than {0} string values for event parameters", MaxParameterCount));
         return this;
     }
 
     public Params Set(string key, int value)
     {
         if (Put(intVals, key, value))
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "You cannot set more than {0} int values for event parameters.", MaxParameterCount));
+            log.Error(string.Format(CultureInfo.InvariantCulture, "You cannot set more than {0} int values for event parameters.", MaxParameterCount));
         return this;
     }
 
     public Params Set(string key, double value)
     {
         if (Put(doubleVals, key, value))
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "You cannot set more than {0} double values for event parameters", MaxParameterCount));
+            log.Error(string.Format(CultureInfo.InvariantCulture, "You cannot set more than {0} double values for event parameters", MaxParameterCount));
         return this;
     }
 

@@ -63,6 +63,8 @@ public sealed class PlatformConsentAdapter(IConsentService service) : IConsentPl
 /// </summary>
 public static class PlatformAdapters
 {
+    static readonly Logger log = Log.For("PlatformAdapters");
+
     /// <summary>Attaches the adapters once the first scene (the loader, which makes the core) has loaded.</summary>
     public static void Register(Runtime runtime) => runtime.Scenes.AddStartupHook(() => Attach(ObrixCore.Instance));
 
@@ -70,7 +72,7 @@ public static class PlatformAdapters
     {
         if (core == null || !core.IsAlive)
         {
-            Log.Warning("Platform adapters not attached: the SDK core does not exist. Check scene loading order.");
+            log.Warning("not attached: the SDK core does not exist. Check scene loading order.");
             return;
         }
         var attribution = new PlatformAttributionAdapter(PhoneServices.Attribution);

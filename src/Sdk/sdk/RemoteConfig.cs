@@ -12,6 +12,8 @@ namespace Knockforge.Sdk;
 /// </summary>
 public sealed class RemoteConfig
 {
+    static readonly Logger log = Log.For("RemoteConfig");
+
     static RemoteConfig? instance;
 
     public readonly Dictionary<string, string?> variables = new(StringComparer.Ordinal);
@@ -48,7 +50,7 @@ public sealed class RemoteConfig
         }
         catch (Exception e)
         {
-            Log.Error("RemoteConfig: the remote configuration could not be read (" + e.Message + "); values read so far are kept");
+            log.Error("the remote configuration could not be read; values read so far are kept", e);
             return false;
         }
     }

@@ -66,7 +66,7 @@ public static partial class Utils
         }
         catch (Exception e)
         {
-            ObrixLog.LogError(tag, "Reading '" + filename + "' failed: " + e.Message, false);
+            ObrixLog.LogError(tag, "Reading '" + filename + "' failed", false, e);
             return null;
         }
     }
@@ -92,7 +92,7 @@ public static partial class Utils
         }
         catch (Exception e)
         {
-            ObrixLog.LogError(tag, "Writing '" + filename + "' failed: " + e.Message, false);
+            ObrixLog.LogError(tag, "Writing '" + filename + "' failed", false, e);
         }
     }
 
@@ -126,7 +126,7 @@ public static partial class Utils
         }
         catch (Exception e)
         {
-            ObrixLog.LogError(tag, "Deleting '" + filename + "' failed: " + e.Message, false);
+            ObrixLog.LogError(tag, "Deleting '" + filename + "' failed", false, e);
         }
     }
 

@@ -210,7 +210,7 @@ public sealed class VantorEventUtils
         }
         catch (Exception e)
         {
-            ObrixLog.LogError(Tag, "Error parsing JSON: " + e.Message, false);
+            ObrixLog.LogError(Tag, "Error parsing JSON: " + e.Message, false, e);
             return;
         }
         var manager = new GenericNetworkManager<EventLogicResponse>();
@@ -258,6 +258,6 @@ public sealed class VantorEventUtils
         var adapter = ObrixCore.Instance?.attributionAdapter;
         if (adapter == null) return;
         try { adapter.TrackAttributionEvent(token); }
-        catch (Exception e) { ObrixLog.LogError(Tag, "Attribution event failed: " + e.Message, false); }
+        catch (Exception e) { ObrixLog.LogError(Tag, "Attribution event failed", false, e); }
     }
 }

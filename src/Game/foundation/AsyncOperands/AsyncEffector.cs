@@ -8,6 +8,8 @@ namespace AsyncOperands;
 /// </summary>
 public sealed class AsyncEffector
 {
+    static readonly Logger log = Log.For("AsyncEffector");
+
     /// <summary>Back presets overshoot by about 5.5 % with this tangent.</summary>
     internal const float BackTangent = 4.22f;
 
@@ -43,7 +45,7 @@ public sealed class AsyncEffector
         this.loop = loop;
         if (!Enum.IsDefined(timeSteps))
         {
-            Log.Warning($"AsyncEffector: time step {(int)timeSteps} is unknown; using Update");
+            log.Warning($"time step {(int)timeSteps} is unknown; using Update");
             timeSteps = TimeSteps.Update;
         }
         timeStep = timeSteps;

@@ -9,6 +9,8 @@ namespace AsyncOperands;
 /// </summary>
 public sealed class AsyncOperandOwner : Behaviour
 {
+    static readonly Logger log = Log.For(nameof(AsyncOperandOwner));
+
     /// <summary>The host, once made.</summary>
     public static AsyncOperandOwner? Instance { get; private set; }
 
@@ -25,7 +27,7 @@ public sealed class AsyncOperandOwner : Behaviour
         if (hasInstance && Instance is { IsAlive: true } host && (rt == null || host.Runtime == rt)) return host;
         if (rt == null)
         {
-            Log.Error("AsyncOperandOwner: no runtime is current; the tween host cannot be made");
+            log.Error("no runtime is current; the tween host cannot be made");
             return null;
         }
         var obj = new SceneObject(rt, nameof(AsyncOperandOwner));
@@ -43,7 +45,7 @@ public sealed class AsyncOperandOwner : Behaviour
     {
         if (routine == null)
         {
-            Log.Warning("AsyncOperandOwner.StartAsyncOperand: no routine given");
+            log.Warning("StartAsyncOperand: no routine given");
             return null;
         }
         return GetInstance()?.StartRoutine(routine);

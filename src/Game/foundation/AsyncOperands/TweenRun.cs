@@ -10,6 +10,8 @@ namespace AsyncOperands;
 /// </summary>
 internal static class TweenRun
 {
+    static readonly Logger log = Log.For("TweenRun");
+
     /// <summary>Applies the value of one step: the progress t (unclamped) and what this step added to it.</summary>
     internal delegate void Apply(float t, float increment);
 
@@ -20,14 +22,14 @@ internal static class TweenRun
     {
         var eff = effector ?? new AsyncEffector();
         if (float.IsNaN(duration) || duration < 0f)
-            Log.Warning($"{what}: duration {duration} is not valid; the tween ends at its target in one step");
+            log.Warning($"{what}: duration {duration} is not valid; the tween ends at its target in one step");
         return AsyncOperandOwner.StartAsyncOperand(Body(duration, eff, alive, beginRun, apply));
     }
 
     /// <summary>Logs a tween asked of no target; it never starts.</summary>
     internal static Routine? NoTarget(string what)
     {
-        Log.Warning($"{what}: no target given; the tween is not started");
+        log.Warning($"{what}: no target given; the tween is not started");
         return null;
     }
 

@@ -18,7 +18,7 @@ public sealed class VantorTime : Behaviour
 {
     public const string ObjectName = "VantorTime";
     const string _timeUrl = "/v2/time";
-    const string Tag = "[VantorTime] ";
+    static readonly Logger log = Log.For("VantorTime");
 
     // Unsigned and without a body: the endpoint only answers with its clock. The client's own
     // time-out (100 s) is kept so a request that hangs still completes the clock on device time.
@@ -109,7 +109,7 @@ public sealed class VantorTime : Behaviour
         _requestCompletedTime = Runtime.Time.RealtimeSinceStartup;
         if (onComplete == null) yield break;
         try { onComplete(); }
-        catch (Exception e) { Log.Error(Tag + "the completion callback failed: " + e); }
+        catch (Exception e) { log.Error("the completion callback failed", e); }
     }
 
     /// <summary>The time endpoint on the publisher's host, or null when no usable host is set.</summary>
@@ -128,7 +128,7 @@ public sealed class VantorTime : Behaviour
     {
         if (url == null)
         {
-            Log.Info(Tag + "no publisher host is set (setting \"publisher_host\"); the device's clock is used");
+            log.Info("no publisher host is set (setting \"publisher_host\"); the device's clock is used");
             return Task.FromResult<DateTime?>(null);
         }
         // Off the frame thread: the routine only polls the task.
@@ -157,7 +157,7 @@ public sealed class VantorTime : Behaviour
     // One info line, so a clock running on device time can be told apart in a player's log.
     static DateTime? Fail(string why)
     {
-        Log.Info(Tag + "server time unavailable (" + why + "); the device's clock is used");
+        log.Info("server time unavailable (" + why + "); the device's clock is used");
         return null;
     }
 }

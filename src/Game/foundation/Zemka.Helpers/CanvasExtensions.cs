@@ -11,6 +11,8 @@ namespace Zemka.Helpers;
 /// </summary>
 public static partial class VectorExtensions
 {
+    static readonly Logger log = Log.For("VectorExtensions");
+
     public static Vector3 ViewPortToCanvasPoint(this Vector3 viewPoint, Canvas canvas)
     {
         if (!TryCanvasSize(canvas, out var size)) return Vector3.Zero;
@@ -22,7 +24,7 @@ public static partial class VectorExtensions
         if (!TryCanvasSize(canvas, out var size)) return Vector3.Zero;
         if (!(size.X > 0) || !(size.Y > 0))
         {
-            Log.Warning($"[VectorExtensions] Canvas '{canvas.Name}' has no area ({size}); viewport point (0, 0)");
+            log.Warning($"Canvas '{canvas.Name}' has no area ({size}); viewport point (0, 0)");
             return Vector3.Zero;
         }
         return new Vector3((canvasPoint.X / (size.X * 0.5f) + 1f) * 0.5f, (canvasPoint.Y / (size.Y * 0.5f) + 1f) * 0.5f, 0f);
@@ -61,7 +63,7 @@ public static partial class VectorExtensions
         size = default;
         if (canvas == null || !canvas.IsAlive)
         {
-            Log.Warning("[VectorExtensions] Canvas conversion without a live canvas; (0, 0, 0) used");
+            log.Warning("Canvas conversion without a live canvas; (0, 0, 0) used");
             return false;
         }
         size = canvas.Rect.Size;
@@ -76,13 +78,13 @@ public static partial class VectorExtensions
         if (camera == null || !camera.IsAlive) camera = runtime.Render.MainCamera;
         if (camera == null)
         {
-            Log.Warning("[VectorExtensions] Canvas conversion with no camera in the scene; (0, 0, 0) used");
+            log.Warning("Canvas conversion with no camera in the scene; (0, 0, 0) used");
             return false;
         }
         screen = runtime.Input.ScreenSize;
         if (!(screen.X > 0) || !(screen.Y > 0))
         {
-            Log.Warning($"[VectorExtensions] Screen size {screen} has no area; (0, 0, 0) used");
+            log.Warning($"Screen size {screen} has no area; (0, 0, 0) used");
             return false;
         }
         return true;

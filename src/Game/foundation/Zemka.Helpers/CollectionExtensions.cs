@@ -4,6 +4,8 @@ namespace Zemka.Helpers;
 
 public static class ArrayExtensions
 {
+    static readonly Logger log = Log.For("ArrayExtensions");
+
     /// <summary>
     /// A random element with index from ≤ i &lt; to, where to = -1 stands for the length (so the
     /// defaults can pick any element). The default value for a null or empty array.
@@ -27,7 +29,7 @@ public static class ArrayExtensions
         if (index == -1) index = n;
         if (index < 0 || index > n)
         {
-            Log.Warning($"[ArrayExtensions] Add at {index} outside 0..{n}; array unchanged");
+            log.Warning($"Add at {index} outside 0..{n}; array unchanged");
             return;
         }
         var grown = new T[n + 1];
@@ -62,7 +64,7 @@ public static class ArrayExtensions
         int i = Rand.Range(from, to);
         if ((uint)i >= (uint)count)
         {
-            Log.Warning($"[ArrayExtensions] GetRandomElement range {from}..{to} lies outside 0..{count}; nothing picked");
+            log.Warning($"GetRandomElement range {from}..{to} lies outside 0..{count}; nothing picked");
             return default;
         }
         return items[i];

@@ -9,16 +9,18 @@ namespace Zemka.Helpers;
 // on the owner's routines, so they are dropped when the owner stops running.
 internal static class DelayedSwitch
 {
+    internal static readonly Logger log = Log.For(nameof(DelayedSwitch));
+
     internal static Routine? Start(Behaviour? owner, float delay, string what, Func<bool> targetAlive, Action apply)
     {
         if (owner == null || !owner.IsAlive)
         {
-            Log.Warning($"[DelayedSwitch] {what}: the owner is missing or destroyed; nothing scheduled");
+            DelayedSwitch.log.Warning($"{what}: the owner is missing or destroyed; nothing scheduled");
             return null;
         }
         if (!float.IsFinite(delay))
         {
-            Log.Warning($"[DelayedSwitch] {what}: delay {delay} refused; switching after 0 s");
+            DelayedSwitch.log.Warning($"{what}: delay {delay} refused; switching after 0 s");
             delay = 0f;
         }
         return owner.StartRoutine(Run(Math.Max(0f, delay), targetAlive, apply));
@@ -42,13 +44,13 @@ public static class BehaviourExtensions
     {
         if (component == null)
         {
-            Log.Warning("[DelayedSwitch] SetEnabledDelayed on a missing component; nothing scheduled");
+            DelayedSwitch.log.Warning("SetEnabledDelayed on a missing component; nothing scheduled");
             return null;
         }
         Action<bool>? setter = component is Behaviour b ? v => b.Enabled = v : FlagSetter(component);
         if (setter == null)
         {
-            Log.Warning($"[DelayedSwitch] {component.GetType().Name} on '{component.Name}' has no enabled state; nothing scheduled");
+            DelayedSwitch.log.Warning($"{component.GetType().Name} on '{component.Name}' has no enabled state; nothing scheduled");
             return null;
         }
         return DelayedSwitch.Start(owner, delay, "SetEnabledDelayed", () => component.IsAlive, () => setter(value));
@@ -69,7 +71,7 @@ public static class SceneObjectExtensions
     {
         if (obj == null)
         {
-            Log.Warning("[DelayedSwitch] SetActive on a missing object; nothing scheduled");
+            DelayedSwitch.log.Warning("SetActive on a missing object; nothing scheduled");
             return null;
         }
         return DelayedSwitch.Start(owner, delay, "SetActive", () => obj.IsAlive && !obj.IsDestroyPending, () => obj.SetActive(value));
@@ -80,7 +82,7 @@ public static class SceneObjectExtensions
     {
         if (owner == null || !owner.IsAlive)
         {
-            Log.Warning("[DelayedSwitch] SetActive: the owner is missing or destroyed; nothing scheduled");
+            DelayedSwitch.log.Warning("SetActive: the owner is missing or destroyed; nothing scheduled");
             return null;
         }
         var host = owner.GetComponent<DelayedSwitchHost>() ?? owner.AddComponent<DelayedSwitchHost>();
@@ -98,7 +100,7 @@ public static class PhysicsBodyExtensions
     {
         if (body == null)
         {
-            Log.Warning("[DelayedSwitch] SetKinematic on a missing body; nothing scheduled");
+            DelayedSwitch.log.Warning("SetKinematic on a missing body; nothing scheduled");
             return null;
         }
         return DelayedSwitch.Start(owner, delay, "SetKinematic", () => body.IsAlive, () => body.IsKinematic = value);

@@ -6,6 +6,8 @@ namespace Zemka.Helpers;
 /// <summary>Colour changes over a renderer's material slots; index -1 means every slot.</summary>
 public static class MaterialExtensions
 {
+    static readonly Logger log = Log.For("MaterialExtensions");
+
     public const int AllMaterials = -1;
 
     /// <summary>Sets the colour of material index, or of every material when index is -1.</summary>
@@ -25,7 +27,7 @@ public static class MaterialExtensions
         if (!TryRange(materials, index, nameof(ColorLerp), out int from, out int to)) return;
         if (float.IsNaN(t))
         {
-            Log.Warning("[MaterialExtensions] ColorLerp with NaN progress; colours left as they are");
+            log.Warning("ColorLerp with NaN progress; colours left as they are");
             return;
         }
         t = Math.Clamp(t, 0f, 1f);
@@ -58,7 +60,7 @@ public static class MaterialExtensions
         if (index == AllMaterials) { to = materials.Length; return true; }
         if ((uint)index >= (uint)materials.Length)
         {
-            Log.Warning($"[MaterialExtensions] {what}: no material {index} among {materials.Length}; nothing changed");
+            log.Warning($"{what}: no material {index} among {materials.Length}; nothing changed");
             return false;
         }
         from = index;

@@ -9,6 +9,8 @@ namespace Zemka.Helpers;
 /// </summary>
 public static class NumberExtensions
 {
+    static readonly Logger log = Log.For("NumberExtensions");
+
     static readonly (double Threshold, string Unit)[] ShortUnits =
     [
         (1e9, "B"), (1e6, "M"), (1e3, "K"),
@@ -24,7 +26,7 @@ public static class NumberExtensions
     {
         if (!float.IsFinite(value))
         {
-            Log.Warning($"[NumberExtensions] ToUnitString of {value.ToString(CultureInfo.InvariantCulture)}; showing 0");
+            log.Warning($"ToUnitString of {value.ToString(CultureInfo.InvariantCulture)}; showing 0");
             return Whole(0f);
         }
         foreach (var (threshold, unit) in ShortUnits)

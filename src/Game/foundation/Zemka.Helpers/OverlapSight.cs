@@ -6,6 +6,8 @@ namespace Zemka.Helpers;
 
 public static class PhysicsExtensions
 {
+    static readonly Logger log = Log.For("PhysicsExtensions");
+
     // Enemies look every frame; the fan reuses these (main thread only).
     static Vector3[] _directions = new Vector3[16];
     static RaycastHit[] _hits = new RaycastHit[16];
@@ -28,7 +30,7 @@ public static class PhysicsExtensions
         if (buffer == null || buffer.Length == 0 || rayCount <= 0) return 0;
         if (!float.IsFinite(angle) || !float.IsFinite(length) || !float.IsFinite(forward.X) || !float.IsFinite(forward.Y) || !float.IsFinite(forward.Z))
         {
-            Log.Warning($"[PhysicsExtensions] OverlapSight: angle {angle}, length {length}, forward {forward} refused");
+            log.Warning($"OverlapSight: angle {angle}, length {length}, forward {forward} refused");
             return 0;
         }
         if (_directions.Length < rayCount)

@@ -12,6 +12,8 @@ namespace Zemka.Helpers;
 /// </summary>
 public sealed class Pool<T> : IPool, IDisposable where T : class
 {
+    static readonly Logger log = Log.For("Pool");
+
     /// <summary>One pooled object and its use.</summary>
     public struct PoolItem
     {
@@ -49,7 +51,7 @@ public sealed class Pool<T> : IPool, IDisposable where T : class
         this.workAccordingToTime = workAccordingToTime;
         if (!float.IsFinite(duration) || duration < 0)
         {
-            Log.Warning($"[Pool] Busy duration {duration} refused; 0 used");
+            log.Warning($"Busy duration {duration} refused; 0 used");
             duration = 0f;
         }
         busyDuration = duration;
@@ -79,7 +81,7 @@ public sealed class Pool<T> : IPool, IDisposable where T : class
             if (_list[i].value is IPooledObject pooled)
             {
                 try { pooled.CheckAvailable(this); }
-                catch (Exception e) { Log.Error($"[Pool] {pooled.GetType().Name}.CheckAvailable failed: {e}"); }
+                catch (Exception e) { log.Error($"{pooled.GetType().Name}.CheckAvailable failed", e); }
             }
         // An object may have destroyed itself while reporting.
         CheckNull();
@@ -109,13 +111,13 @@ public sealed class Pool<T> : IPool, IDisposable where T : class
             _list[i] = new PoolItem(_list[i], false);
             return;
         }
-        Log.Warning($"[Pool] SetObjectAvailable of '{Describe(obj)}', which this pool does not hold; ignored");
+        log.Warning($"SetObjectAvailable of '{Describe(obj)}', which this pool does not hold; ignored");
     }
 
     void IPool.SetObjectAvailable(object obj)
     {
         if (obj is T t) SetObjectAvailable(t);
-        else Log.Warning($"[Pool] SetObjectAvailable of a {obj?.GetType().Name ?? "missing object"} on a pool of {typeof(T).Name}; ignored");
+        else log.Warning($"SetObjectAvailable of a {obj?.GetType().Name ?? "missing object"} on a pool of {typeof(T).Name}; ignored");
     }
 
     /// <summary>Drops the entries whose object is missing or destroyed (or being destroyed this frame).</summary>
@@ -138,7 +140,7 @@ public sealed class Pool<T> : IPool, IDisposable where T : class
         var runtime = Runtime.Current;
         if (runtime == null)
         {
-            Log.Warning($"[Pool] No runtime to build '{_template}' in");
+            log.Warning($"No runtime to build '{_template}' in");
             return null;
         }
         // Built at the top level, where the template's factory places it.
@@ -147,7 +149,7 @@ public sealed class Pool<T> : IPool, IDisposable where T : class
         var value = obj as T ?? obj.GetComponent<T>();
         if (value == null)
         {
-            Log.Warning($"[Pool] Template '{_template}' has no {typeof(T).Name} on its root; the copy is destroyed");
+            log.Warning($"Template '{_template}' has no {typeof(T).Name} on its root; the copy is destroyed");
             runtime.Destroy(obj);
         }
         return value;

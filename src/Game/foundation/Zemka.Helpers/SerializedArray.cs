@@ -11,6 +11,8 @@ namespace Zemka.Helpers;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class SerializedArray<T> : IEnumerable<T>
 {
+    static readonly Logger log = Log.For("SerializedArray");
+
     [JsonProperty("array")]
     public T[] array;
 
@@ -20,7 +22,7 @@ public sealed class SerializedArray<T> : IEnumerable<T>
     {
         if (length < 0)
         {
-            Log.Warning($"[SerializedArray] Length {length} refused; an empty array is used");
+            log.Warning($"Length {length} refused; an empty array is used");
             length = 0;
         }
         array = new T[length];
@@ -35,13 +37,13 @@ public sealed class SerializedArray<T> : IEnumerable<T>
         get
         {
             if ((uint)index < (uint)array.Length) return array[index];
-            Log.Warning($"[SerializedArray] Index {index} outside 0..{array.Length - 1}; default value read");
+            log.Warning($"Index {index} outside 0..{array.Length - 1}; default value read");
             return default!;
         }
         set
         {
             if ((uint)index < (uint)array.Length) { array[index] = value; return; }
-            Log.Warning($"[SerializedArray] Index {index} outside 0..{array.Length - 1}; write ignored");
+            log.Warning($"Index {index} outside 0..{array.Length - 1}; write ignored");
         }
     }
 

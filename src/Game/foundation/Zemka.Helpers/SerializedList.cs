@@ -12,6 +12,8 @@ namespace Zemka.Helpers;
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class SerializedList<T> : IEnumerable<T>
 {
+    static readonly Logger log = Log.For("SerializedList");
+
     static readonly JsonSerializerSettings Settings = new()
     {
         Formatting = Formatting.None,
@@ -59,7 +61,7 @@ public sealed class SerializedList<T> : IEnumerable<T>
     {
         if (wrapper == null)
         {
-            Log.Warning($"[SerializedList] SaveStatic of a missing list under \"{keyword}\"; nothing saved");
+            log.Warning($"SaveStatic of a missing list under \"{keyword}\"; nothing saved");
             return;
         }
         wrapper.Save(keyword);
@@ -76,7 +78,7 @@ public sealed class SerializedList<T> : IEnumerable<T>
             var read = JsonConvert.DeserializeObject<SerializedList<T>>(json ?? "", Settings);
             if (read == null)
             {
-                Log.Warning($"[SerializedList] Saved list \"{keyword}\" is empty text; an empty list is used");
+                log.Warning($"Saved list \"{keyword}\" is empty text; an empty list is used");
                 return null;
             }
             // {"list":null} or a missing member still reads as a list.
@@ -85,7 +87,7 @@ public sealed class SerializedList<T> : IEnumerable<T>
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException)
         {
-            Log.Warning($"[SerializedList] Saved list \"{keyword}\" could not be read ({e.Message}); an empty list is used");
+            log.Warning($"Saved list \"{keyword}\" could not be read; an empty list is used", e);
             return null;
         }
     }
@@ -101,13 +103,13 @@ public sealed class SerializedList<T> : IEnumerable<T>
     {
         if (string.IsNullOrEmpty(keyword))
         {
-            Log.Warning($"[SerializedList] {what} without a key; nothing done");
+            log.Warning($"{what} without a key; nothing done");
             return null;
         }
         var runtime = Runtime.Current;
         if (runtime == null)
         {
-            Log.Warning($"[SerializedList] {what} \"{keyword}\" with no runtime; nothing done");
+            log.Warning($"{what} \"{keyword}\" with no runtime; nothing done");
             return null;
         }
         return runtime.Prefs;
