@@ -43,6 +43,10 @@ public static class GameScene
         // The level databases are filled from content/ once the level readers exist; empty ones build nothing.
         AudioManager.AddTo(new SceneObject(rt, "AudioManager"));
 
+        // The ad controller keeps the first copy for the whole run; later ones remove themselves.
+        new SceneObject(rt, "AdManager").AddComponent<Ads.AdManager>();
+        Flow.Screens.FlowScreens.Build(rt);
+
         var loaderObj = new SceneObject(rt, "SceneLoader");
         loaderObj.AddComponent(new SceneLoader { levelDB = new LevelDB(), levelPVPDB = new LevelDB(), isPVP = false });
     }
