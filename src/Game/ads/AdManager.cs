@@ -1,4 +1,5 @@
 using Knockforge.Engine;
+using Knockforge.Game.Ads.Mediation;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
 using Knockforge.Sdk;
@@ -8,9 +9,10 @@ namespace Knockforge.Game.Ads;
 /// <summary>
 /// The game's ad controller, as the level flow calls it: the rewarded entry points and the
 /// interstitial between levels. One per process: the first one survives scene loads and later
-/// copies remove themselves. Until the mediation manager is wired in, no ad is ever ready: in test
-/// mode a rewarded placement pays at once, otherwise it reports not-ready and pays nothing, and
-/// no interstitial shows.
+/// copies remove themselves. In test mode a rewarded placement pays at once; otherwise it shows
+/// the mediation manager's rewarded ad when one is ready and pays when it finishes, or reports
+/// not-ready and pays nothing. The interstitial timer and the banner come with the full controller;
+/// until then no interstitial is shown between levels.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
@@ -18,8 +20,16 @@ public sealed class AdManager : Behaviour
 
     public static AdManager? instance { get; private set; }
 
-    /// <summary>Whether a rewarded video is ready; the mediation manager answers this once it is wired in.</summary>
-    internal static Func<bool> RewardedVideoAvailable = static () => false;
+    /// <summary>Whether a rewarded video is ready: the mediation manager's answer, false while there is none.</summary>
+    internal static Func<bool> RewardedVideoAvailable = MediationHasRewarded;
+
+    /// <summary>Shows the mediation manager's rewarded ad (category, item).</summary>
+    internal static Action<VantorRewardedAd.RewardedAdCategory, string> ShowRewardedVideo = MediationShowRewarded;
+
+    static bool MediationHasRewarded() => VTAdvertisementManager.Current?.isRewardedVideoAvailable ?? false;
+
+    static void MediationShowRewarded(VantorRewardedAd.RewardedAdCategory category, string item) =>
+        VTAdvertisementManager.Current?.showRewardedVideo(category, VantorRewardedAd.RewardedAdSource.Other, item);
 
     /// <summary>Set once the mediation SDK reports its start-up; stays set for the run.</summary>
     public bool IsSdkInitialized;
@@ -33,7 +43,8 @@ public sealed class AdManager : Behaviour
     internal static void ResetForTests()
     {
         instance = null;
-        RewardedVideoAvailable = static () => false;
+        RewardedVideoAvailable = MediationHasRewarded;
+        ShowRewardedVideo = MediationShowRewarded;
     }
 
     protected override void Awake()
@@ -45,11 +56,15 @@ public sealed class AdManager : Behaviour
         }
         instance = this;
         Runtime.KeepAcrossScenes(SceneObject);
+        if (VTAdvertisementManager.Current is { } mediation) mediation.rewardedAdResultCallback = OnRewardedResult;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        if (VTAdvertisementManager.Current is { } mediation && mediation.rewardedAdResultCallback == OnRewardedResult)
+            mediation.rewardedAdResultCallback = null;
     }
 
     static bool IsTestMode =>
@@ -60,12 +75,12 @@ public sealed class AdManager : Behaviour
     /// and answers false; with no ad ready it sends "rewarded_not_ready_" + name, answers false and
     /// the callback never runs.
     /// </summary>
-    public bool ShowRewardedForClaim(Action callback, string name) => ShowRewarded(callback, name);
+    public bool ShowRewardedForClaim(Action callback, string name) => ShowRewarded(callback, name, VantorRewardedAd.RewardedAdCategory.Income);
 
     /// <summary>A rewarded stat upgrade; as <see cref="ShowRewardedForClaim"/> without an answer.</summary>
-    public void ShowRewardedForIncremental(Action callback, string name) => ShowRewarded(callback, name);
+    public void ShowRewardedForIncremental(Action callback, string name) => ShowRewarded(callback, name, VantorRewardedAd.RewardedAdCategory.Upgrade);
 
-    bool ShowRewarded(Action callback, string name)
+    bool ShowRewarded(Action callback, string name, VantorRewardedAd.RewardedAdCategory category)
     {
         name ??= "";
         if (IsTestMode)
@@ -80,15 +95,28 @@ public sealed class AdManager : Behaviour
             Send("rewarded_not_ready_" + name);
             return false;
         }
-        // A ready ad needs the mediation manager to show it; without one nothing is started.
-        log.Warning("a rewarded ad is ready but no mediation manager shows it; '" + name + "' is not started");
-        return false;
+        _currentCallback = callback;
+        rewardedName = name;
+        // The result may come at once (a simulated ad that is already done): listen before showing.
+        if (VTAdvertisementManager.Current is { } mediation) mediation.rewardedAdResultCallback = OnRewardedResult;
+        ShowRewardedVideo(category, name);
+        Send("rw_" + name + "_impression");
+        return true;
+    }
+
+    /// <summary>The mediation manager's outcome: only a finished ad pays, once; a later report pays and sends nothing.</summary>
+    internal void OnRewardedResult(VTRewardedAdResult result)
+    {
+        if (result != VTRewardedAdResult.Finished || _currentCallback == null) return;
+        Completed();
     }
 
     void Completed()
     {
         Send("rw_" + rewardedName + "_completed");
+        // Run once: a second finished report must not pay the same placement again.
         var callback = _currentCallback;
+        _currentCallback = null;
         if (callback != null)
         {
             try { callback(); }

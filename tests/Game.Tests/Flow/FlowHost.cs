@@ -33,7 +33,6 @@ sealed class FlowHost : HeadlessHost
 
     protected override void OnProcessStarted()
     {
-        PhoneServices.Reset();
         RemoteConfig.GetInstance().variables.Clear();
         Haptic = new FakeHaptics();
         Haptics.Current = Haptic;

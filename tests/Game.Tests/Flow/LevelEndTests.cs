@@ -1,4 +1,5 @@
 using Knockforge.Game.Ads;
+using Knockforge.Game.Ads.Mediation;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
 
@@ -150,6 +151,29 @@ public sealed class LevelEndTests : IDisposable
         _host.ClaimAt(120f);
         Assert.Equal(25 + 75, _host.Coins);
         Assert.Contains("rw_claimX3_completed@4", _host.Events());
+    }
+
+    [Theory]
+    [InlineData(VTRewardedAdResult.Finished, 25 + 125)]
+    [InlineData(VTRewardedAdResult.Skipped, 25)]
+    [InlineData(VTRewardedAdResult.Failed, 25)]
+    public void With_an_ad_ready_the_claim_pays_only_when_the_ad_finishes_and_only_once(VTRewardedAdResult result, long coins)
+    {
+        var shown = new List<string>();
+        AdManager.RewardedVideoAvailable = () => true;
+        AdManager.ShowRewardedVideo = (category, item) => shown.Add(category + "/" + item);
+        PlayTo(level: 3, heldAtTap: 0, earned: 25);
+        _host.ToPrize();
+        _host.ClaimAt(0f);
+        Assert.Equal(["Income/claimX3"], shown);
+        Assert.Equal(25, _host.Coins);
+
+        AdManager.instance!.OnRewardedResult(result);
+        AdManager.instance.OnRewardedResult(result);
+        Assert.Equal(coins, _host.Coins);
+        var events = _host.Events();
+        Assert.Contains("rw_claimX3_impression@4", events);
+        Assert.Equal(result == VTRewardedAdResult.Finished ? 1 : 0, events.Count(e => e == "rw_claimX3_completed@4"));
     }
 
     [Fact]
