@@ -61,8 +61,8 @@ public sealed partial class InGameUI : Behaviour
     public AudioManager? audioManager;
     /// <summary>The build's test flag.</summary>
     public IOSScriptable? IOSScriptable;
-    /// <summary>The screen canvas whose reference resolution follows the screen's shape.</summary>
-    public Canvas? canvasScaler;
+    /// <summary>The screen canvases whose reference resolution follows the screen's shape.</summary>
+    public Canvas[] canvasScalers = [];
     public SceneObject? confettiRain;
     public LevelDot[] levelDotsOnStart = [];
     public SceneObject? dotsHolderOnStart;
@@ -110,7 +110,8 @@ public sealed partial class InGameUI : Behaviour
         if (levelText != null)
             levelText.Content = level == 0 ? "Level Tutorial" : string.Format(CultureInfo.CurrentCulture, "Level {0}", level);
 
-        if (canvasScaler != null) canvasScaler.ReferenceResolution = ReferenceResolutionFor(Runtime.Input.ScreenHeight, Runtime.Input.ScreenWidth);
+        var reference = ReferenceResolutionFor(Runtime.Input.ScreenHeight, Runtime.Input.ScreenWidth);
+        foreach (var c in canvasScalers) if (c != null) c.ReferenceResolution = reference;
 
         if (volumeSlider != null) volumeSlider.OnValueChanged += HandleVolume;
         hapticIsOn = SaveLoadManager.GetHapticState();

@@ -71,7 +71,7 @@ public static class FlowScreens
         canvas.MatchWidthOrHeight = 1f;
         var root = canvas.SceneObject;
 
-        var ig = new InGameUI { canvasScaler = canvas, arrowPosList = Marks.Select(m => new InGameUI.ArrowPos(m.X, m.Multiply)).ToList() };
+        var ig = new InGameUI { arrowPosList = Marks.Select(m => new InGameUI.ArrowPos(m.X, m.Multiply)).ToList() };
 
         // ---- HUD
         var hud = Group(root, "HUD");
@@ -83,7 +83,12 @@ public static class FlowScreens
         progress.Interactable = false;
         progress.HandleRect?.SceneObject.SetActive(false);
 
-        var coinPill = Box(hud, "Coins", Pill, new Vector2(1f, 1f), new Vector2(-124f, -66f), new Vector2(200f, 72f), 36f);
+        // The wallet's counters sit above the panels, so the prize's coins are seen landing.
+        var top = UIFactory.CreateCanvas("Wallet UI", 20);
+        top.ReferenceResolution = canvas.ReferenceResolution;
+        top.MatchWidthOrHeight = 1f;
+        var wallets = top.SceneObject;
+        var coinPill = Box(wallets, "Coins", Pill, new Vector2(1f, 1f), new Vector2(-124f, -66f), new Vector2(200f, 72f), 36f);
         var coinIcon = Circle(coinPill.SceneObject, "Coin icon", Color.White, new Vector2(-68f, 0f), 60f);
         coinIcon.Texture = UITextures.Coin;
         var coinLabel = Label(coinPill.SceneObject, "0", 42f, Color.White, "Amount");
@@ -91,7 +96,7 @@ public static class FlowScreens
         coinLabel.RectTransform.OffsetMin = new Vector2(50f, 0f);
         var coinAnim = coinPill.SceneObject.AddComponent<UIAnimator>();
 
-        var skipPill = Box(hud, "Skip-its", Pill, new Vector2(1f, 1f), new Vector2(-124f, -150f), new Vector2(200f, 72f), 36f);
+        var skipPill = Box(wallets, "Skip-its", Pill, new Vector2(1f, 1f), new Vector2(-124f, -150f), new Vector2(200f, 72f), 36f);
         var skipIcon = Circle(skipPill.SceneObject, "Skip-it icon", Gold, new Vector2(-68f, 0f), 60f);
         Label(skipIcon.SceneObject, "»", 48f, Color.White, "Glyph");
         var skipLabel = Label(skipPill.SceneObject, "x0", 42f, Color.White, "Amount");
@@ -213,12 +218,13 @@ public static class FlowScreens
                 name = "Skip-its", type = CurrencyTypes.SkipIt, iconTarget = skipIcon.RectTransform, icon = Shape("Skip-it", Gold, 64f, UITextures.Circle),
             },
         ];
-        var flying = Circle(hud, "Floating icon", Color.White, Vector2.Zero, 56f);
+        var flying = Circle(wallets, "Floating icon", Color.White, Vector2.Zero, 56f);
         flying.RaycastTarget = false;
         flying.SceneObject.SetActive(false);
         wallet.floatingIcon = flying;
-        wallet.canvas = canvas;
+        wallet.canvas = top;
 
+        ig.canvasScalers = [canvas, top, overlay];
         ig.levelText = levelText;
         ig.tapToStartPanel = tapPanel.SceneObject;
         ig.pausePanel = pausePanel;
@@ -262,7 +268,7 @@ public static class FlowScreens
         ig.levelFailPanel = failPanel;
         ig.rewardsHolder = rewards;
         ig.objectsToCloseOnLevelStart = [shop.SceneObject];
-        ig.objectsToCloseOnLevelEnd = [coinPill.SceneObject, skipPill.SceneObject];
+        ig.objectsToCloseOnLevelEnd = [shop.SceneObject, testRow];
         cloth.percentText = null;
 
         // Hidden until their moment.
