@@ -24,6 +24,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.IsType<PlatformCrashReportingAdapter>(core.crashReportingAdapter);
         Assert.IsType<PlatformSocialNetworkAdapter>(core.socialNetworkAdapter);
         Assert.IsType<PlatformConsentAdapter>(core.consentPlatformAdapter);
+        Assert.IsType<Knockforge.Game.Ads.Mediation.ObrixAdsManager>(core.adsAdapter);
         Assert.Single(core.adapters.OfType<VantorObrixManager>());
         Assert.True(VantorTime.Instance is { IsAlive: true }, "the server clock was not made");
         Assert.Equal(0, _host.Logs.CountAtLeast("Check scene loading order", LogLevel.Warning));

@@ -53,7 +53,7 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
         public readonly Dictionary<string, object?> LocalExtra = new(StringComparer.Ordinal);
         public bool Loading;
         public long LoadGeneration;
-        public double LoadStartedAt;
+        public double LoadLatency;
         public AdInfo? ReadyAd;
         public AdInfo? ShowingAd;
         // Banner only.
@@ -328,7 +328,6 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
     void StartLoad(Unit unit)
     {
         unit.Loading = true;
-        unit.LoadStartedAt = Now;
         long generation = ++unit.LoadGeneration;
         BeginLoad(unit, ExtraParametersFor(unit.Format, unit.Id), generation);
     }
@@ -338,7 +337,11 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
 
     /// <summary>Ends a load with its outcome on the frame loop after the delay. A stale load (the banner destroyed meanwhile) is dropped.</summary>
     protected void FinishLoad(Unit unit, long generation, AdLoadOutcome outcome, double delay) =>
-        Schedule(delay, () => CompleteLoad(unit, generation, outcome));
+        Schedule(delay, () =>
+        {
+            unit.LoadLatency = Math.Max(0, delay);
+            CompleteLoad(unit, generation, outcome);
+        });
 
     void CompleteLoad(Unit unit, long generation, AdLoadOutcome outcome)
     {
@@ -355,7 +358,7 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
             }
             return;
         }
-        var latency = (long)Math.Round(Math.Max(0, Now - unit.LoadStartedAt) * 1000);
+        var latency = (long)Math.Round(unit.LoadLatency * 1000);
         var info = new AdInfo(unit.Id, AdInfo.FormatText(unit.Format), outcome.NetworkName, outcome.NetworkPlacement,
             unit.Format == AdFormatKind.Banner ? unit.Placement ?? "" : "", outcome.CreativeId, outcome.Revenue,
             outcome.RevenuePrecision, latency);

@@ -55,6 +55,7 @@ sealed class AdsHost : HeadlessHost
         Rt.Scenes.LoadSceneNow(0);
         Core = ObrixCore.Instance ?? throw new InvalidOperationException("no SDK core");
         Core.userId = "user-1";
+        Core.firstInstallTime = Utils.Timestamp;
         Core.openResponse = new OpenResponse();
     }
 
@@ -75,7 +76,12 @@ sealed class AdsHost : HeadlessHost
     public void Remote(string key, object value) =>
         RemoteConfig.GetInstance().variables[key] = Convert.ToString(value, CultureInfo.InvariantCulture);
 
-    public void Level(int level) => MonitoringUtils.GetInstance().SetCurrentLevel(level, "");
+    /// <summary>The current level as the SDK's level-started call stores it.</summary>
+    public void Level(int level)
+    {
+        MonitoringUtils.GetInstance().SetCurrentLevel(level, "");
+        MetaDataUtils.GetInstance().SetInt(MetaDataUtils.CurrentLevelKey, level);
+    }
 
     /// <summary>The manager made and initialised as the game's ad controller does it (no frame has run yet).</summary>
     public VTAdvertisementManager Manager()
