@@ -3,6 +3,7 @@ using Knockforge.Desktop;
 using Knockforge.Engine;
 using Knockforge.Engine.Audio;
 using Knockforge.Engine.Storage;
+using Knockforge.Engine.UI;
 
 namespace Knockforge.App;
 
@@ -154,6 +155,8 @@ public static class Program
         };
         using var renderer = new RaylibRenderer();
         runtime.Renderer = renderer;
+        // Text is laid out in the fonts it is drawn in.
+        TextMeasurers.Current = renderer.TextMeasurer;
         // No audio device (a headless machine) falls back to silence inside TryCreate.
         using var audio = AudioSystem.For(runtime).UseBackend(RaylibAudioBackend.TryCreate());
 
@@ -161,8 +164,11 @@ public static class Program
         runtime.Scenes.LoadSceneNow(0);
 
         long frames = 0;
-        while (!window.ShouldClose(runtime) && !runtime.QuitRequested)
+        while (true)
         {
+            if (window.CloseRequested) runtime.Quit();
+            if (runtime.QuitRequested) break;
+            window.SetFrameRate(runtime.Time.TargetFrameRate);
             runtime.Step();
             frames++;
             if (options.Frames is int n && frames >= n) break;
@@ -173,6 +179,7 @@ public static class Program
         if (options.Screenshot != null && !renderer.SaveScreenshot(options.Screenshot)) code = 1;
         runtime.Renderer = null;
         runtime.Dispose();
+        TextMeasurers.Current = TextMeasurers.Headless;
         return code;
     }
 }

@@ -16,6 +16,7 @@ public sealed class DesktopWindow : IDisposable
     public const string DefaultTitle = "Knockforge";
 
     bool _closed;
+    int _appliedFps = int.MinValue;
 
     DesktopWindow() { }
 
@@ -51,19 +52,22 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, targetFps));
         log.Info($"Window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} open");
-        return new DesktopWindow();
+        var window = new DesktopWindow();
+        window.SetFrameRate(targetFps);
+        return window;
     }
 
-    /// <summary>True once the user asked to close the window; tells the runtime to quit.</summary>
-    public bool ShouldClose(Runtime runtime)
+    /// <summary>Caps the frame rate (0 or less: uncapped). Only the window sets it; the loop passes the runtime's target each frame.</summary>
+    public void SetFrameRate(int fps)
     {
-        if (_closed) return true;
-        if (!Raylib.WindowShouldClose()) return false;
-        runtime.Quit();
-        return true;
+        if (fps == _appliedFps || _closed) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
+
+    /// <summary>Whether the user asked to close the window (its close button). Asking changes nothing.</summary>
+    public bool CloseRequested => _closed || Raylib.WindowShouldClose();
 
     public void Dispose()
     {

@@ -98,8 +98,12 @@ public sealed class FontSet : IDisposable
     /// <summary>Extra pixels between glyphs: TrueType advances need none; the built-in font is drawn tight.</summary>
     public float Spacing(float size) => IsTrueType ? 0f : Math.Max(1f, size / 10f);
 
+    /// <summary>Set once its fonts are unloaded.</summary>
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        IsDisposed = true;
         foreach (var f in _owned) Raylib.UnloadFont(f);
         _owned.Clear();
     }

@@ -33,7 +33,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly Immediate3D _immediate = new();
     readonly ParticlePainter _particles = new();
     readonly WorldTextPainter _worldTexts;
-    int _appliedFps = int.MinValue;
     bool _disposed;
 
     /// <summary>Draw calls issued for the world in the last frame (instanced batches).</summary>
@@ -48,29 +47,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shader = new LitShader();
         for (int i = 0; i < ShapeCount; i++) _meshes[i] = new InstancedMesh(MeshData.For((PrimitiveShape)i));
         for (int i = 0; i < BatchCount; i++) _opaque[i] = new Batch();
-        _ui = new UIPainter(FontSet.Load());
+        _ui = new UIPainter(FontSet.Load(), _textures);
         _worldTexts = new WorldTextPainter(_ui.Fonts);
     }
 
     /// <summary>The procedural textures on the GPU (shared with other painters).</summary>
     public ProceduralTextureCache Textures => _textures;
 
+    /// <summary>Text widths in the fonts the UI is drawn with; the program installs it as <see cref="Engine.UI.TextMeasurers.Current"/>.</summary>
+    public Engine.UI.ITextMeasurer TextMeasurer => _ui.Measurer;
+
     public void Render(Runtime runtime)
     {
         if (_disposed) return;
         runtime.Render.Collect(_frame);
-        ApplyFrameRate(runtime.Time.TargetFrameRate);
         Raylib.BeginDrawing();
         // The frame is presented (and input polled) even when drawing part of it failed.
         try { DrawFrame(_frame); }
         finally { Raylib.EndDrawing(); }
-    }
-
-    void ApplyFrameRate(int fps)
-    {
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     /// <summary>

@@ -9,9 +9,10 @@ namespace Knockforge.Desktop;
 /// <summary>
 /// Draws UI commands in order over the world, in window pixels with the origin top-left: rects
 /// (rounded, outlined, textured with the procedural textures, turned, cut by a fill) and texts,
-/// each clipped to its mask when it has one. Installs its font measurer for the UI's text layout
-/// (wrapping, rich-text runs, best fit), so lines the engine breaks and places are the lines drawn
-/// here; those come upper-left aligned and are drawn at their corner as they are.
+/// each clipped to its mask when it has one. Its <see cref="Measurer"/> measures in the same fonts;
+/// installed for the UI's text layout (wrapping, rich-text runs, best fit), the lines the engine
+/// breaks and places are the lines drawn here; those come upper-left aligned and are drawn at
+/// their corner as they are.
 /// </summary>
 public sealed class UIPainter : IDisposable
 {
@@ -20,18 +21,21 @@ public sealed class UIPainter : IDisposable
     readonly FontSet _fonts;
     readonly List<TextLayout.Line> _lines = new();
     readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
-    readonly ProceduralTextureCache _textures = new();
+    readonly ProceduralTextureCache _textures;
     readonly List<FillPoint> _fan = new();
-    readonly RaylibTextMeasurer _measurer;
 
-    public UIPainter(FontSet fonts)
+    /// <param name="textures">The renderer's texture cache; its owner disposes it.</param>
+    public UIPainter(FontSet fonts, ProceduralTextureCache textures)
     {
         _fonts = fonts;
-        _measurer = new RaylibTextMeasurer(fonts);
-        TextMeasurers.Current = _measurer;
+        _textures = textures;
+        Measurer = new RaylibTextMeasurer(fonts);
     }
 
     public FontSet Fonts => _fonts;
+
+    /// <summary>Text widths in the fonts this painter draws with.</summary>
+    public RaylibTextMeasurer Measurer { get; }
 
     public void Draw(List<UIDrawCommand> commands)
     {
@@ -276,12 +280,7 @@ public sealed class UIPainter : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (ReferenceEquals(TextMeasurers.Current, _measurer)) TextMeasurers.Current = TextMeasurers.Headless;
-        _textures.Dispose();
-        _fonts.Dispose();
-    }
+    public void Dispose() => _fonts.Dispose();
 }
 
 /// <summary>Widths of text in the desktop's fonts, for the UI's own layout of rich text and carets.</summary>
@@ -293,6 +292,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
 
     public float Width(string text, float fontSize, bool bold)
     {
+        // Still installed after its fonts were unloaded: estimate rather than read freed GPU fonts.
+        if (_fonts.IsDisposed) return TextMeasurers.Headless.Width(text, fontSize, bold);
         if (string.IsNullOrEmpty(text) || !(fontSize > 0)) return 0f;
         float size = Math.Min(fontSize, 1000f);
         var font = _fonts.Pick(bold, size);

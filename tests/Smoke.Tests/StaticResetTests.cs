@@ -36,42 +36,23 @@ public class StaticResetTests
         [typeof(Motion)] = "edit version: animators compare it to what they bound, so a reset could hide an edit",
     };
 
-    /// <summary>
-    /// Classes whose owners are still adding their reset hook. The test fails once one has its
-    /// hook, so the line goes with it; nothing new belongs here.
-    /// </summary>
-    static readonly string[] AwaitingHooks = [];
-
-    static IReadOnlyDictionary<Type, string> Exempt()
-    {
-        var all = new Dictionary<Type, string>(Allowed);
-        foreach (var name in AwaitingHooks)
-        {
-            var type = StaticResets.ProductAssemblies().Select(a => a.GetType(name)).FirstOrDefault(t => t != null);
-            if (type != null) all[type] = "awaiting its hook";
-        }
-        return all;
-    }
-
     [Fact]
     public void Every_product_class_with_a_mutable_static_has_a_reset_hook_the_kit_calls()
     {
         var assemblies = StaticResets.ProductAssemblies();
         Assert.Contains(assemblies, a => a.GetName().Name == "Knockforge.Game");
         Assert.Contains(assemblies, a => a.GetName().Name == "Knockforge.Desktop");
-        Assert.Empty(StaticResets.Unreset(assemblies, Exempt()));
+        Assert.Empty(StaticResets.Unreset(assemblies, Allowed));
     }
 
     [Fact]
-    public void Exempt_classes_still_hold_statics_and_have_no_hook()
+    public void Allowed_classes_still_hold_statics_and_have_no_hook()
     {
-        var stale = Exempt().Keys
+        var stale = Allowed.Keys
             .Where(t => !StaticResets.MutableStatics(t).Any() || StaticResets.IsReset(t))
             .Select(t => t.FullName)
             .ToList();
         Assert.Empty(stale);
-        var unknown = AwaitingHooks.Where(n => StaticResets.ProductAssemblies().All(a => a.GetType(n) == null)).ToList();
-        Assert.Empty(unknown);
     }
 
     [Theory]

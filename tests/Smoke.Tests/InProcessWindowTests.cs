@@ -1,8 +1,11 @@
 using System.Numerics;
 using Knockforge.Desktop;
 using Knockforge.Engine;
+using Knockforge.Engine.Effects;
+using Knockforge.Engine.Physics;
 using Knockforge.Engine.Rendering;
 using Knockforge.Engine.UI;
+using Knockforge.Game.Scenes;
 using Raylib_cs;
 using EColor = Knockforge.Engine.Rendering.Color;
 
@@ -16,17 +19,21 @@ public sealed class InProcessWindow
 }
 
 /// <summary>
-/// The desktop backend in a real window, in this process, at its edges: no camera, text the
-/// font cannot draw, the window changing size under the game.
+/// The desktop backend in a real window, in this process, with exact frame times: the platform
+/// showcase (physics, particles, textured materials, world texts, slider and scroll list), and
+/// the edges: no camera, text the font cannot draw, the window changing size under the game,
+/// font files that will not load.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed class WindowEdgeSmokeTests : IDisposable
+public sealed class InProcessWindowTests : IDisposable
 {
-    readonly string _shot = Path.Combine(Path.GetTempPath(), "kf-edge-" + Guid.NewGuid().ToString("N") + ".png");
+    readonly string _shot = Path.Combine(Path.GetTempPath(), "kf-window-" + Guid.NewGuid().ToString("N") + ".png");
 
     public void Dispose()
     {
         try { File.Delete(_shot); } catch (IOException) { }
+        // The tests install the window's text measurer, as the program does.
+        StaticResets.ResetAll();
     }
 
     static void RequireDisplay()
@@ -52,9 +59,47 @@ public sealed class WindowEdgeSmokeTests : IDisposable
         var runtime = new Runtime(new ManualClock(), input);
         var renderer = new RaylibRenderer();
         runtime.Renderer = renderer;
+        TextMeasurers.Current = renderer.TextMeasurer;
         runtime.Scenes.Register(0, "Edge", BuildUiOnly);
         runtime.Scenes.LoadSceneNow(0);
         return (renderer, runtime);
+    }
+
+    [Fact]
+    public void The_showcase_scene_renders_a_resting_box_particles_and_widgets()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("DISPLAY is not set: run under xvfb-run -a (./run-tests does)");
+        Log.ConsoleEnabled = false;
+        using var window = DesktopWindow.Open(msaa: false);
+        Assert.NotNull(window);
+
+        var clock = new ManualClock();
+        using var runtime = new Runtime(clock, new ScriptedInput());
+        using var renderer = new RaylibRenderer();
+        runtime.Renderer = renderer;
+        TextMeasurers.Current = renderer.TextMeasurer;
+        runtime.Scenes.Register(0, "Showcase", ShowcaseScene.Build);
+        runtime.Scenes.LoadSceneNow(0);
+
+        for (int i = 0; i < 150; i++) runtime.Step(1f / 60f);
+
+        // The falling box came to rest on the track.
+        var bodies = runtime.FindAll<Rigidbody>();
+        Assert.NotEmpty(bodies);
+        Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 3f));
+        Assert.Contains(runtime.FindAll<ParticleSystem>(), p => p.ParticleCount > 0);
+        Assert.NotNull(runtime.FindFirst<Slider>());
+        Assert.NotNull(runtime.FindFirst<ScrollRect>());
+        Assert.NotEmpty(renderer.LastFrame.Particles);
+        Assert.NotEmpty(renderer.LastFrame.UI);
+
+        Assert.True(renderer.SaveScreenshot(_shot));
+        var png = PngImage.Read(_shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // A lit, textured scene with effects and widgets has far more than a handful of colours.
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
+        runtime.Renderer = null;
     }
 
     [Fact]
