@@ -75,33 +75,14 @@ public static class MathX
     /// <summary>
     /// Critically damped spring toward target (the Game Programming Gems 4 approximation).
     /// Never overshoots; speed is capped at maxSpeed (use <see cref="Infinity"/> for no cap).
+    /// One spring for every dimension: this is <see cref="VectorX.SmoothDamp"/> on one axis.
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity,
         float smoothTime, float maxSpeed, float deltaTime)
     {
-        // A zero step would divide by zero below; nothing moves in no time.
-        if (!(deltaTime > 0f)) return current;
-
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-
-        float originalTarget = target;
-        float maxChange = maxSpeed * smoothTime;
-        float change = Clamp(current - target, -maxChange, maxChange);
-        target = current - change;
-
-        float temp = (currentVelocity + omega * change) * deltaTime;
-        currentVelocity = (currentVelocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-
-        // Arrived (or would pass the target): stop on it.
-        if (originalTarget - current > 0f == output > originalTarget)
-        {
-            output = originalTarget;
-            currentVelocity = 0f;
-        }
+        var velocity = new System.Numerics.Vector3(currentVelocity, 0f, 0f);
+        float output = VectorX.SmoothDamp(new(current, 0f, 0f), new(target, 0f, 0f), ref velocity, smoothTime, maxSpeed, deltaTime).X;
+        currentVelocity = velocity.X;
         return output;
     }
 

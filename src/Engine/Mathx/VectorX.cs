@@ -57,10 +57,15 @@ public static class VectorX
         return MathF.Acos(dot) * MathX.Rad2Deg;
     }
 
-    /// <summary>Per-axis <see cref="MathX.SmoothDamp"/> for follow cameras and the like, speed capped on the whole vector.</summary>
+    /// <summary>
+    /// Critically damped spring toward target (the Game Programming Gems 4 approximation), for
+    /// follow cameras and the like. Never overshoots; speed is capped on the whole vector at
+    /// maxSpeed (use <see cref="MathX.Infinity"/> for no cap).
+    /// </summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity,
         float smoothTime, float maxSpeed, float deltaTime)
     {
+        // A zero step would divide by zero below; nothing moves in no time.
         if (!(deltaTime > 0f)) return current;
 
         smoothTime = MathF.Max(0.0001f, smoothTime);
