@@ -11,7 +11,7 @@ namespace Knockforge.Engine.Physics;
 /// to the nearest enabled <see cref="Rigidbody"/> on its object or above it; without one it
 /// is static (the track, gates, obstacles), and code may still move it.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ISlotted
 {
     static readonly Logger log = Log.For("Physics");
 
@@ -22,6 +22,7 @@ public abstract class Collider : Behaviour
 
     internal PhysicsWorld? World;
     internal int Slot = -1;
+    int ISlotted.Slot { get => Slot; set => Slot = value; }
     // Held directly: queries read them for every collider they look at.
     internal SceneObject? Obj;
     internal Transform? Tf;

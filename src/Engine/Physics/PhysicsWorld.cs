@@ -30,12 +30,8 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     readonly JWorld _world;
     bool _disposed;
 
-    Collider?[] _colliders = new Collider?[64];
-    int _colliderCount;
-    bool _colliderHoles;
-    Rigidbody?[] _bodies = new Rigidbody?[16];
-    int _bodyCount;
-    bool _bodyHoles;
+    readonly SlotList<Collider> _colliders = new(64);
+    readonly SlotList<Rigidbody> _bodies = new(16);
 
     readonly uint[] _collides = new uint[PhysicsLayers.Count];
     readonly List<Collider> _relinkScratch = new();
@@ -162,7 +158,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         get
         {
             int n = 0;
-            for (int i = 0; i < _colliderCount; i++) if (_colliders[i] is { IsEnabledActive: true }) n++;
+            for (int i = 0; i < _colliders.Count; i++) if (_colliders[i] is { IsEnabledActive: true }) n++;
             return n;
         }
     }
@@ -173,7 +169,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodyCount; i++) if (_bodies[i]?.Body != null) n++;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i]?.Body != null) n++;
             return n;
         }
     }
@@ -183,52 +179,32 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         get
         {
             int n = 0;
-            for (int i = 0; i < _bodyCount; i++) if (_bodies[i]?.Body is { IsActive: true }) n++;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i]?.Body is { IsActive: true }) n++;
             return n;
         }
     }
 
     IEnumerable<Rigidbody> Bodies()
     {
-        for (int i = 0; i < _bodyCount; i++) if (_bodies[i] is { } rb) yield return rb;
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i] is { } rb) yield return rb;
     }
 
     // ------------------------------------------------------------------ registry
 
-    internal void Register(Collider c)
-    {
-        if (_colliderCount == _colliders.Length) Array.Resize(ref _colliders, _colliders.Length * 2);
-        c.Slot = _colliderCount;
-        _colliders[_colliderCount++] = c;
-    }
+    internal void Register(Collider c) => _colliders.Add(c);
 
     internal void Unregister(Collider c)
     {
-        if (c.Slot >= 0 && c.Slot < _colliderCount && _colliders[c.Slot] == c)
-        {
-            _colliders[c.Slot] = null;
-            _colliderHoles = true;
-        }
-        c.Slot = -1;
+        _colliders.Remove(c);
         SetBody(c, null);
         RemoveStatic(c);
     }
 
-    internal void Register(Rigidbody rb)
-    {
-        if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
-        rb.Slot = _bodyCount;
-        _bodies[_bodyCount++] = rb;
-    }
+    internal void Register(Rigidbody rb) => _bodies.Add(rb);
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.Slot >= 0 && rb.Slot < _bodyCount && _bodies[rb.Slot] == rb)
-        {
-            _bodies[rb.Slot] = null;
-            _bodyHoles = true;
-        }
-        rb.Slot = -1;
+        _bodies.Remove(rb);
         if (!_disposed) rb.DestroyBody(_world);
         ReleaseColliders(rb);
     }
@@ -328,34 +304,8 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     void Compact()
     {
-        if (_colliderHoles)
-        {
-            int w = 0;
-            for (int i = 0; i < _colliderCount; i++)
-            {
-                var c = _colliders[i];
-                if (c == null) continue;
-                c.Slot = w;
-                _colliders[w++] = c;
-            }
-            Array.Clear(_colliders, w, _colliderCount - w);
-            _colliderCount = w;
-            _colliderHoles = false;
-        }
-        if (_bodyHoles)
-        {
-            int w = 0;
-            for (int i = 0; i < _bodyCount; i++)
-            {
-                var rb = _bodies[i];
-                if (rb == null) continue;
-                rb.Slot = w;
-                _bodies[w++] = rb;
-            }
-            Array.Clear(_bodies, w, _bodyCount - w);
-            _bodyCount = w;
-            _bodyHoles = false;
-        }
+        _colliders.Compact();
+        _bodies.Compact();
     }
 
     public void EndOfFrame() => Compact();
@@ -375,7 +325,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         try
         {
             SyncColliders();
-            for (int i = 0; i < _bodyCount; i++)
+            for (int i = 0; i < _bodies.Count; i++)
             {
                 var rb = _bodies[i];
                 if (rb?.Body == null) continue;
@@ -386,7 +336,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
             }
             _solidScratch.Clear();
             _world.Step(dt, false);
-            for (int i = 0; i < _bodyCount; i++)
+            for (int i = 0; i < _bodies.Count; i++)
             {
                 var rb = _bodies[i];
                 if (rb?.Body != null && !rb.PoseBad) rb.PostStep();
@@ -401,13 +351,13 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Brings every collider's geometry and simulated shape in line with its transform.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
             if (_colliders[i] is { IsEnabledActive: true } c) c.SyncGeometry();
     }
 
     void SyncColliders()
     {
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c == null) continue;
@@ -569,7 +519,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var min = centre - ext;
         var max = centre + ext;
         int n = 0;
-        for (int i = 0; i < _colliderCount && n < results.Length; i++)
+        for (int i = 0; i < _colliders.Count && n < results.Length; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, layerMask, includeTriggers)) continue;
@@ -596,7 +546,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var ext = new Vector3(radius);
         var min = centre - ext;
         var max = centre + ext;
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, layerMask, includeTriggers)) continue;
@@ -613,7 +563,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var ext = new Vector3(radius);
         var min = centre - ext;
         var max = centre + ext;
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, layerMask, includeTriggers)) continue;
@@ -645,7 +595,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         float best = maxDistance;
         Collider? found = null;
         var normal = Vector3.Zero;
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, mask, triggers)) continue;
@@ -706,7 +656,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var ext = new Vector3(bounded ? maxDistance : 0f);
         var min = origin - ext;
         var max = origin + ext;
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, layerMask, includeTriggers)) continue;
@@ -763,7 +713,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         float best = maxDistance;
         Collider? found = null;
         Vector3 normal = default, point = default;
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, layerMask, includeTriggers)) continue;
@@ -795,7 +745,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         _ranked.Clear();
         var inv = InverseDirection(d);
         var grow = new Vector3(radius);
-        for (int i = 0; i < _colliderCount; i++)
+        for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Selected(c, mask, triggers)) continue;

@@ -42,7 +42,7 @@ public enum RigidbodyConstraints
 /// a dynamic body; a kinematic body is driven there so it pushes what it meets).
 /// Velocities are world-space, angular velocity in radians per second.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, ISlotted
 {
     static readonly Logger log = Log.For("Physics");
 
@@ -69,6 +69,7 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsWorld? World;
     internal int Slot = -1;
+    int ISlotted.Slot { get => Slot; set => Slot = value; }
     internal JBody? Body;
     internal readonly List<Collider> Colliders = new();
     internal bool ShapesDirty = true;
