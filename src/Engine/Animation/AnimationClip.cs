@@ -245,27 +245,15 @@ public sealed class AnimationClip : Motion
     public AnimationClip Position(string bone, params (float Time, Vector3 Value)[] keys) =>
         Position(bone, KeyInterpolation.Linear, keys);
 
-    public AnimationClip Position(string bone, KeyInterpolation interpolation, params (float Time, Vector3 Value)[] keys)
-    {
-        if (!CheckKeys(bone, keys.Length, "position")) return this;
-        var t = Track(bone);
-        for (int axis = 0; axis < 3; axis++) t.Position[axis] = BuildCurve(keys, axis, interpolation);
-        Changed();
-        return this;
-    }
+    public AnimationClip Position(string bone, KeyInterpolation interpolation, params (float Time, Vector3 Value)[] keys) =>
+        CheckKeys(bone, keys.Length, "position") ? SetAxes(Track(bone).Position, keys, interpolation) : this;
 
     /// <summary>Local scale keys of a bone.</summary>
     public AnimationClip Scale(string bone, params (float Time, Vector3 Value)[] keys) =>
         Scale(bone, KeyInterpolation.Linear, keys);
 
-    public AnimationClip Scale(string bone, KeyInterpolation interpolation, params (float Time, Vector3 Value)[] keys)
-    {
-        if (!CheckKeys(bone, keys.Length, "scale")) return this;
-        var t = Track(bone);
-        for (int axis = 0; axis < 3; axis++) t.Scale[axis] = BuildCurve(keys, axis, interpolation);
-        Changed();
-        return this;
-    }
+    public AnimationClip Scale(string bone, KeyInterpolation interpolation, params (float Time, Vector3 Value)[] keys) =>
+        CheckKeys(bone, keys.Length, "scale") ? SetAxes(Track(bone).Scale, keys, interpolation) : this;
 
     /// <summary>Local rotation keys as Euler degrees, each axis its own curve (so a turn past 180 degrees can be keyed).</summary>
     public AnimationClip Euler(string bone, params (float Time, Vector3 Degrees)[] keys) =>
@@ -277,7 +265,13 @@ public sealed class AnimationClip : Motion
         var t = Track(bone);
         if (t.Rotation != null) log.Warning($"AnimationClip \"{Name}\": Euler keys replace the quaternion keys of \"{bone}\"");
         t.Rotation = null;
-        for (int axis = 0; axis < 3; axis++) t.Euler[axis] = BuildCurve(keys, axis, interpolation);
+        return SetAxes(t.Euler, keys, interpolation);
+    }
+
+    // One curve per axis (x, y, z) of a bone's position, scale or Euler rotation.
+    AnimationClip SetAxes(Curve?[] axes, (float Time, Vector3 Value)[] keys, KeyInterpolation interpolation)
+    {
+        for (int axis = 0; axis < 3; axis++) axes[axis] = BuildCurve(keys, axis, interpolation);
         Changed();
         return this;
     }

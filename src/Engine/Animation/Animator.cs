@@ -220,55 +220,39 @@ public sealed partial class Animator : Behaviour
 
     // ---------------------------------------------------------------- parameters
 
-    public void SetTrigger(string name) => SetTriggerAt(Param(name, AnimatorParameterType.Trigger, "SetTrigger"), true);
-    public void SetTrigger(int id) => SetTriggerAt(Param(id, AnimatorParameterType.Trigger, "SetTrigger"), true);
-    public void ResetTrigger(string name) => SetTriggerAt(Param(name, AnimatorParameterType.Trigger, "ResetTrigger"), false);
-    public void ResetTrigger(int id) => SetTriggerAt(Param(id, AnimatorParameterType.Trigger, "ResetTrigger"), false);
+    // Each parameter call by name or by id: the lookup warns and gives -1 for an unknown one, which reads as the default.
+    public void SetTrigger(string name) => SetBoolAt(Param(name, AnimatorParameterType.Trigger, "SetTrigger"), true);
+    public void SetTrigger(int id) => SetBoolAt(Param(id, AnimatorParameterType.Trigger, "SetTrigger"), true);
+    public void ResetTrigger(string name) => SetBoolAt(Param(name, AnimatorParameterType.Trigger, "ResetTrigger"), false);
+    public void ResetTrigger(int id) => SetBoolAt(Param(id, AnimatorParameterType.Trigger, "ResetTrigger"), false);
 
-    void SetTriggerAt(int i, bool value)
-    {
-        if (i >= 0) _bools[i] = value;
-    }
-
-    public void SetBool(string name, bool value)
-    {
-        int i = Param(name, AnimatorParameterType.Bool, "SetBool");
-        if (i >= 0) _bools[i] = value;
-    }
-
-    public void SetBool(int id, bool value)
-    {
-        int i = Param(id, AnimatorParameterType.Bool, "SetBool");
-        if (i >= 0) _bools[i] = value;
-    }
+    public void SetBool(string name, bool value) => SetBoolAt(Param(name, AnimatorParameterType.Bool, "SetBool"), value);
+    public void SetBool(int id, bool value) => SetBoolAt(Param(id, AnimatorParameterType.Bool, "SetBool"), value);
 
     /// <summary>A bool's value, or whether a trigger is set.</summary>
-    public bool GetBool(string name)
+    public bool GetBool(string name) => BoolAt(Param(name, AnimatorParameterType.Bool, "GetBool"));
+    public bool GetBool(int id) => BoolAt(Param(id, AnimatorParameterType.Bool, "GetBool"));
+
+    public void SetFloat(string name, float value) => SetFloatAt(Param(name, AnimatorParameterType.Float, "SetFloat"), value);
+    public void SetFloat(int id, float value) => SetFloatAt(Param(id, AnimatorParameterType.Float, "SetFloat"), value);
+    public float GetFloat(string name) => FloatAt(Param(name, AnimatorParameterType.Float, "GetFloat"));
+    public float GetFloat(int id) => FloatAt(Param(id, AnimatorParameterType.Float, "GetFloat"));
+
+    public void SetInteger(string name, int value) => SetIntAt(Param(name, AnimatorParameterType.Int, "SetInteger"), value);
+    public void SetInteger(int id, int value) => SetIntAt(Param(id, AnimatorParameterType.Int, "SetInteger"), value);
+    public int GetInteger(string name) => IntAt(Param(name, AnimatorParameterType.Int, "GetInteger"));
+    public int GetInteger(int id) => IntAt(Param(id, AnimatorParameterType.Int, "GetInteger"));
+
+    void SetBoolAt(int i, bool value)
     {
-        int i = Param(name, AnimatorParameterType.Bool, "GetBool");
-        return i >= 0 && _bools[i];
+        if (i >= 0) _bools[i] = value;
     }
 
-    public bool GetBool(int id)
-    {
-        int i = Param(id, AnimatorParameterType.Bool, "GetBool");
-        return i >= 0 && _bools[i];
-    }
+    bool BoolAt(int i) => i >= 0 && _bools[i];
 
-    public void SetFloat(string name, float value)
+    void SetFloatAt(int i, float value)
     {
-        int i = Param(name, AnimatorParameterType.Float, "SetFloat");
-        if (i >= 0) StoreFloat(i, value);
-    }
-
-    public void SetFloat(int id, float value)
-    {
-        int i = Param(id, AnimatorParameterType.Float, "SetFloat");
-        if (i >= 0) StoreFloat(i, value);
-    }
-
-    void StoreFloat(int i, float value)
-    {
+        if (i < 0) return;
         if (float.IsNaN(value))
         {
             if (_controller!.FirstWarning("nan", i)) log.Warning($"Animator on '{Name}': NaN for \"{_controller.Parameters[i].Name}\" ignored");
@@ -277,41 +261,14 @@ public sealed partial class Animator : Behaviour
         _floats[i] = value;
     }
 
-    public float GetFloat(string name)
-    {
-        int i = Param(name, AnimatorParameterType.Float, "GetFloat");
-        return i >= 0 ? _floats[i] : 0f;
-    }
+    float FloatAt(int i) => i >= 0 ? _floats[i] : 0f;
 
-    public float GetFloat(int id)
+    void SetIntAt(int i, int value)
     {
-        int i = Param(id, AnimatorParameterType.Float, "GetFloat");
-        return i >= 0 ? _floats[i] : 0f;
-    }
-
-    public void SetInteger(string name, int value)
-    {
-        int i = Param(name, AnimatorParameterType.Int, "SetInteger");
         if (i >= 0) _ints[i] = value;
     }
 
-    public void SetInteger(int id, int value)
-    {
-        int i = Param(id, AnimatorParameterType.Int, "SetInteger");
-        if (i >= 0) _ints[i] = value;
-    }
-
-    public int GetInteger(string name)
-    {
-        int i = Param(name, AnimatorParameterType.Int, "GetInteger");
-        return i >= 0 ? _ints[i] : 0;
-    }
-
-    public int GetInteger(int id)
-    {
-        int i = Param(id, AnimatorParameterType.Int, "GetInteger");
-        return i >= 0 ? _ints[i] : 0;
-    }
+    int IntAt(int i) => i >= 0 ? _ints[i] : 0;
 
     public bool HasParameter(string name) => _controller?.FindParameter(name) != null;
 

@@ -158,8 +158,8 @@ public sealed class BlendTree : Motion
             if (d <= 0f && -d < rightGap) { rightGap = -d; right = i; }
         }
         if (left < 0 && right < 0) { if (center >= 0) w[center] = 1f; return; }
-        if (left < 0) left = FarthestBelow(angle, center, out leftGap);
-        if (right < 0) right = FarthestAbove(angle, center, out rightGap);
+        if (left < 0) left = NearestTurn(angle, center, counterClockwise: true, out leftGap);
+        if (right < 0) right = NearestTurn(angle, center, counterClockwise: false, out rightGap);
 
         if (left == right || leftGap + rightGap >= MathF.PI - 1e-4f)
         {
@@ -200,23 +200,9 @@ public sealed class BlendTree : Motion
         else w[right] = 1f;
     }
 
-    int FarthestBelow(float angle, int center, out float gap)
-    {
-        // Wrapping: the direction the furthest clockwise is the nearest counter-clockwise one.
-        int best = -1;
-        gap = float.MaxValue;
-        for (int i = 0; i < _children.Count; i++)
-        {
-            if (i == center || _children[i].Position.LengthSquared() < 1e-10f) continue;
-            var q = _children[i].Position;
-            float d = WrapAngle(MathF.Atan2(q.Y, q.X) - angle);
-            float ccw = d < 0 ? d + 2f * MathF.PI : d;
-            if (ccw < gap) { gap = ccw; best = i; }
-        }
-        return best;
-    }
-
-    int FarthestAbove(float angle, int center, out float gap)
+    // The child direction the smallest turn away from angle, turning one way round (wrapping past
+    // a full turn: the furthest clockwise is the nearest counter-clockwise); skips the centre child.
+    int NearestTurn(float angle, int center, bool counterClockwise, out float gap)
     {
         int best = -1;
         gap = float.MaxValue;
@@ -225,8 +211,8 @@ public sealed class BlendTree : Motion
             if (i == center || _children[i].Position.LengthSquared() < 1e-10f) continue;
             var q = _children[i].Position;
             float d = WrapAngle(MathF.Atan2(q.Y, q.X) - angle);
-            float cw = d > 0 ? 2f * MathF.PI - d : -d;
-            if (cw < gap) { gap = cw; best = i; }
+            float turn = counterClockwise ? (d < 0 ? d + 2f * MathF.PI : d) : (d > 0 ? 2f * MathF.PI - d : -d);
+            if (turn < gap) { gap = turn; best = i; }
         }
         return best;
     }

@@ -515,17 +515,10 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (results == null) { log.Warning("OverlapSphere: no result buffer"); return 0; }
         if (!CheckSphere(centre, radius, "OverlapSphere")) return 0;
-        var ext = new Vector3(radius);
-        var min = centre - ext;
-        var max = centre + ext;
         int n = 0;
-        for (int i = 0; i < _colliders.Count && n < results.Length; i++)
-        {
-            var c = _colliders[i];
-            if (!Selected(c, layerMask, includeTriggers)) continue;
-            c!.SyncGeometry();
-            if (AabbTouchesSphere(c, min, max) && c.OverlapsSphere(centre, radius)) results[n++] = c;
-        }
+        for (int i = NextInSphere(0, centre, radius, layerMask, includeTriggers); i >= 0 && n < results.Length;
+             i = NextInSphere(i + 1, centre, radius, layerMask, includeTriggers))
+            results[n++] = _colliders[i]!;
         return n;
     }
 
@@ -543,16 +536,9 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         if (results == null) { log.Warning("OverlapSphere: no result list"); return 0; }
         results.Clear();
         if (!CheckSphere(centre, radius, "OverlapSphere")) return 0;
-        var ext = new Vector3(radius);
-        var min = centre - ext;
-        var max = centre + ext;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!Selected(c, layerMask, includeTriggers)) continue;
-            c!.SyncGeometry();
-            if (AabbTouchesSphere(c, min, max) && c.OverlapsSphere(centre, radius)) results.Add(c);
-        }
+        for (int i = NextInSphere(0, centre, radius, layerMask, includeTriggers); i >= 0;
+             i = NextInSphere(i + 1, centre, radius, layerMask, includeTriggers))
+            results.Add(_colliders[i]!);
         return results.Count;
     }
 
@@ -560,17 +546,23 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     public bool CheckSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = true)
     {
         if (!CheckSphere(centre, radius, "CheckSphere")) return false;
+        return NextInSphere(0, centre, radius, layerMask, includeTriggers) >= 0;
+    }
+
+    /// <summary>The index of the first selected collider at or after from that touches the sphere; -1 when none does.</summary>
+    int NextInSphere(int from, Vector3 centre, float radius, int mask, bool triggers)
+    {
         var ext = new Vector3(radius);
         var min = centre - ext;
         var max = centre + ext;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = from; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!Selected(c, layerMask, includeTriggers)) continue;
+            if (!Selected(c, mask, triggers)) continue;
             c!.SyncGeometry();
-            if (AabbTouchesSphere(c, min, max) && c.OverlapsSphere(centre, radius)) return true;
+            if (AabbTouchesSphere(c, min, max) && c.OverlapsSphere(centre, radius)) return i;
         }
-        return false;
+        return -1;
     }
 
     // ------------------------------------------------------------------ rays

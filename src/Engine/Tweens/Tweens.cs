@@ -54,25 +54,25 @@ public static class Tweens
         OnTransform(transform, "Move", t => Make(t, () => t.Position, v => t.Position = v, to, duration, TweenMath.ForVector3, "Move"));
 
     public static Tweener<float> MoveX(Transform transform, float to, float duration) =>
-        OnTransform(transform, "MoveX", t => Make(t, () => t.Position.X, v => t.Position = t.Position with { X = v }, to, duration, TweenMath.ForFloat, "MoveX"));
+        OnAxis(transform, Place.Position, 0, to, duration, "MoveX");
 
     public static Tweener<float> MoveY(Transform transform, float to, float duration) =>
-        OnTransform(transform, "MoveY", t => Make(t, () => t.Position.Y, v => t.Position = t.Position with { Y = v }, to, duration, TweenMath.ForFloat, "MoveY"));
+        OnAxis(transform, Place.Position, 1, to, duration, "MoveY");
 
     public static Tweener<float> MoveZ(Transform transform, float to, float duration) =>
-        OnTransform(transform, "MoveZ", t => Make(t, () => t.Position.Z, v => t.Position = t.Position with { Z = v }, to, duration, TweenMath.ForFloat, "MoveZ"));
+        OnAxis(transform, Place.Position, 2, to, duration, "MoveZ");
 
     public static Tweener<Vector3> LocalMove(Transform transform, Vector3 to, float duration) =>
         OnTransform(transform, "LocalMove", t => Make(t, () => t.LocalPosition, v => t.LocalPosition = v, to, duration, TweenMath.ForVector3, "LocalMove"));
 
     public static Tweener<float> LocalMoveX(Transform transform, float to, float duration) =>
-        OnTransform(transform, "LocalMoveX", t => Make(t, () => t.LocalPosition.X, v => t.LocalPosition = t.LocalPosition with { X = v }, to, duration, TweenMath.ForFloat, "LocalMoveX"));
+        OnAxis(transform, Place.LocalPosition, 0, to, duration, "LocalMoveX");
 
     public static Tweener<float> LocalMoveY(Transform transform, float to, float duration) =>
-        OnTransform(transform, "LocalMoveY", t => Make(t, () => t.LocalPosition.Y, v => t.LocalPosition = t.LocalPosition with { Y = v }, to, duration, TweenMath.ForFloat, "LocalMoveY"));
+        OnAxis(transform, Place.LocalPosition, 1, to, duration, "LocalMoveY");
 
     public static Tweener<float> LocalMoveZ(Transform transform, float to, float duration) =>
-        OnTransform(transform, "LocalMoveZ", t => Make(t, () => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v }, to, duration, TweenMath.ForFloat, "LocalMoveZ"));
+        OnAxis(transform, Place.LocalPosition, 2, to, duration, "LocalMoveZ");
 
     /// <summary>The local scale.</summary>
     public static Tweener<Vector3> Scale(Transform transform, Vector3 to, float duration) =>
@@ -82,13 +82,13 @@ public static class Tweens
     public static Tweener<Vector3> Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
 
     public static Tweener<float> ScaleX(Transform transform, float to, float duration) =>
-        OnTransform(transform, "ScaleX", t => Make(t, () => t.LocalScale.X, v => t.LocalScale = t.LocalScale with { X = v }, to, duration, TweenMath.ForFloat, "ScaleX"));
+        OnAxis(transform, Place.LocalScale, 0, to, duration, "ScaleX");
 
     public static Tweener<float> ScaleY(Transform transform, float to, float duration) =>
-        OnTransform(transform, "ScaleY", t => Make(t, () => t.LocalScale.Y, v => t.LocalScale = t.LocalScale with { Y = v }, to, duration, TweenMath.ForFloat, "ScaleY"));
+        OnAxis(transform, Place.LocalScale, 1, to, duration, "ScaleY");
 
     public static Tweener<float> ScaleZ(Transform transform, float to, float duration) =>
-        OnTransform(transform, "ScaleZ", t => Make(t, () => t.LocalScale.Z, v => t.LocalScale = t.LocalScale with { Z = v }, to, duration, TweenMath.ForFloat, "ScaleZ"));
+        OnAxis(transform, Place.LocalScale, 2, to, duration, "ScaleZ");
 
     /// <summary>The world rotation to Euler angles in degrees.</summary>
     public static Tween Rotate(Transform transform, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
@@ -279,6 +279,31 @@ public static class Tweens
         if (target != null) tw.Target = target;
         return sys.Add(tw);
     }
+
+    enum Place { Position, LocalPosition, LocalScale }
+
+    static Vector3 Get(Transform t, Place place) => place switch
+    {
+        Place.Position => t.Position,
+        Place.LocalPosition => t.LocalPosition,
+        _ => t.LocalScale,
+    };
+
+    static void Set(Transform t, Place place, Vector3 value)
+    {
+        if (place == Place.Position) t.Position = value;
+        else if (place == Place.LocalPosition) t.LocalPosition = value;
+        else t.LocalScale = value;
+    }
+
+    // One axis of a transform's position or scale; the other two stay as they are at each step.
+    static Tweener<float> OnAxis(Transform transform, Place place, int axis, float to, float duration, string what) =>
+        OnTransform(transform, what, t => Make(t, () => Get(t, place)[axis], v =>
+        {
+            var whole = Get(t, place);
+            whole[axis] = v;
+            Set(t, place, whole);
+        }, to, duration, TweenMath.ForFloat, what));
 
     static Tweener<T> OnTransform<T>(Transform transform, string what, Func<Transform, Tweener<T>> make) where T : struct
     {
