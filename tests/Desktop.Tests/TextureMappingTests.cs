@@ -36,7 +36,7 @@ public class TextureMappingTests
     [Theory]
     [InlineData(PrimitiveShape.Plane)]
     [InlineData(PrimitiveShape.Box)]
-    public void GroundFacesRunUAcrossAndTheImageTopAhead(PrimitiveShape shape)
+    public void Ground_faces_run_u_across_and_the_image_top_ahead(PrimitiveShape shape)
     {
         // Texture scale x tiles across the road and y along it; the image's top lies ahead (+Z).
         var (u, v) = FaceAxes(MeshData.For(shape), Vector3.UnitY);
@@ -45,7 +45,7 @@ public class TextureMappingTests
     }
 
     [Fact]
-    public void QuadReadsUprightFromTheCameraItFaces()
+    public void Quad_reads_upright_from_the_camera_it_faces()
     {
         var (u, v) = FaceAxes(MeshData.For(PrimitiveShape.Quad), -Vector3.UnitZ);
         Assert.True(Vector3.Distance(Vector3.UnitX, u) < 1e-4f, $"u {u}");

@@ -679,3 +679,184 @@ public class BlendShapeTests
         Assert.Equal(0.75f, gauge.LocalScale.Y, 3);
     }
 }
+
+/// <summary>An animator whose rig, controller or states change under it, and calls it cannot honour.</summary>
+public class AnimatorUnderChangeTests
+{
+    sealed class Rigged : IDisposable
+    {
+        public readonly HeadlessHost T = new();
+        public readonly SceneObject Root = new("Figure");
+        public readonly Transform Hips, Arm;
+        public readonly Animator Animator;
+
+        public Rigged(AnimatorController controller)
+        {
+            var rig = Root.AddComponent<Rig>();
+            Hips = rig.CreateBone("Hips", null, new Vector3(0, 1, 0));
+            Arm = rig.CreateBone("Arm", Hips, new Vector3(0.5f, 0.5f, 0));
+            Animator = Root.AddComponent(new Animator(controller));
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    static AnimationClip Hold(string name, float hipsY, float armX) =>
+        new AnimationClip(name, 1f, true)
+            .Position("Hips", (0f, new Vector3(0, hipsY, 0)), (1f, new Vector3(0, hipsY, 0)))
+            .Position("Arm", (0f, new Vector3(armX, 0, 0)), (1f, new Vector3(armX, 0, 0)));
+
+    static AnimatorController TwoStates(string name = "Fighter")
+    {
+        var c = new AnimatorController(name);
+        c.BaseLayer.AddState("Idle", Hold("idle", 1f, 1f));
+        c.BaseLayer.AddState("Run", Hold("run", 2f, 3f));
+        c.AddLayer("Upper", 0.5f).AddState("Wave", Hold("wave", 2f, 5f));
+        return c;
+    }
+
+    static void NoErrors(LogCapture log) => Assert.Empty(log.At(LogLevel.Error));
+
+    public enum Gone { Leaf, Parent, RigComponent }
+
+    [Theory]
+    [InlineData(Gone.Leaf)]
+    [InlineData(Gone.Parent)]
+    [InlineData(Gone.RigComponent)]
+    public void An_animator_keeps_posing_what_is_left_of_a_rig_whose_bones_were_destroyed(Gone what)
+    {
+        using var f = new Rigged(TwoStates());
+        f.T.Step();
+        using var log = new LogCapture();
+        switch (what)
+        {
+            case Gone.Leaf: f.T.Rt.DestroyNow(f.Arm.SceneObject); break;
+            case Gone.Parent: f.T.Rt.DestroyNow(f.Hips.SceneObject); break;
+            case Gone.RigComponent: f.T.Rt.DestroyNow(f.Root.GetComponent<Rig>()); break;
+        }
+        f.Animator.Play("Run");
+        f.T.Steps(3);
+        f.Animator.Rebind();
+        f.Animator.CrossFade("Idle", 0.5f);
+        f.T.Steps(3);
+
+        NoErrors(log);
+        Assert.Equal("Idle", f.Animator.GetNextStateInfo(0).Name);
+        if (what == Gone.Leaf) Assert.True(f.Hips.LocalPosition.Y is > 1f and < 2f, $"hips at {f.Hips.LocalPosition}");
+    }
+
+    [Fact]
+    public void An_animator_re_enabled_after_its_controller_changed_plays_the_new_one()
+    {
+        using var f = new Rigged(TwoStates());
+        f.Animator.Play("Run");
+        f.T.Steps(2);
+        f.Animator.Enabled = false;
+
+        var other = new AnimatorController("Other");
+        other.BaseLayer.AddState("Fall", Hold("fall", 7f, 7f));
+        f.Animator.Controller = other;
+        using var log = new LogCapture();
+        f.Animator.Enabled = true;
+        f.T.Steps(2);
+
+        NoErrors(log);
+        Assert.Equal("Fall", f.Animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(1, f.Animator.LayerCount);
+        Assert.Equal(7f, f.Arm.LocalPosition.X, 3);
+
+        // And back to the first, re-enabled once more: its default state, its two layers.
+        f.Animator.Enabled = false;
+        f.Animator.Controller = TwoStates();
+        f.Animator.Enabled = true;
+        f.T.Step();
+        NoErrors(log);
+        Assert.Equal("Idle", f.Animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(2, f.Animator.LayerCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void A_cross_fade_into_the_state_already_playing_ends_there_with_a_sound_pose(float duration)
+    {
+        using var f = new Rigged(TwoStates());
+        f.Animator.Play("Run");
+        f.T.Steps(10);
+        using var log = new LogCapture();
+        f.Animator.CrossFade("Run", duration);
+        f.Animator.CrossFade("Run", duration);
+        f.T.Steps(90);
+
+        NoErrors(log);
+        Assert.False(f.Animator.IsInTransition(0));
+        Assert.Equal("Run", f.Animator.GetCurrentStateInfo(0).Name);
+        Assert.True(float.IsFinite(f.Animator.GetCurrentStateInfo(0).NormalizedTime));
+        Assert.Equal(3f + (5f - 3f) * 0.5f, f.Arm.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Bad_calls_leave_the_animator_as_it_was_with_a_warning()
+    {
+        using var f = new Rigged(TwoStates());
+        f.Animator.Play("Run");
+        f.T.Step();
+        using var log = new LogCapture();
+
+        f.Animator.Play("NoSuchState");
+        f.Animator.Play("Idle", layer: 7);
+        f.Animator.CrossFade("NoSuchState", 0.2f);
+        f.Animator.SetLayerWeight(1, float.NaN);
+        f.Animator.SetLayerWeight(1, float.PositiveInfinity);
+        f.Animator.SetLayerWeight(-1, 1f);
+        f.Animator.CrossFade("Idle", float.NaN, 0, float.NaN);
+        f.Animator.Speed = float.NaN;
+        f.T.Step();
+
+        NoErrors(log);
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Contains(warnings, w => w.Contains("NoSuchState"));
+        Assert.Contains(warnings, w => w.Contains("layer weight"));
+        Assert.Equal(0.5f, f.Animator.GetLayerWeight(1));
+        Assert.Equal(1f, f.Animator.Speed);
+        // The NaN-length cross-fade became a cut into Idle.
+        Assert.Equal("Idle", f.Animator.GetCurrentStateInfo(0).Name);
+        Assert.True(float.IsFinite(f.Arm.LocalPosition.X) && float.IsFinite(f.Hips.LocalPosition.Y));
+    }
+
+    public enum Handler { Rebind, ToggleEnabled, SwapController }
+
+    [Theory]
+    [InlineData(Handler.Rebind)]
+    [InlineData(Handler.ToggleEnabled)]
+    [InlineData(Handler.SwapController)]
+    public void A_state_handler_that_restarts_the_animator_does_not_break_the_dispatch(Handler what)
+    {
+        using var f = new Rigged(TwoStates());
+        f.T.Step();
+        var entered = new List<string>();
+        bool done = false;
+        f.Animator.StateEntered += s =>
+        {
+            entered.Add(s.Name);
+            if (done || s.Name != "Run") return;
+            done = true;
+            switch (what)
+            {
+                case Handler.Rebind: f.Animator.Rebind(); break;
+                case Handler.ToggleEnabled: f.Animator.Enabled = false; f.Animator.Enabled = true; break;
+                case Handler.SwapController: f.Animator.Controller = TwoStates("Again"); f.Animator.Play("Idle"); break;
+            }
+        };
+        using var log = new LogCapture();
+        f.Animator.Play("Run");
+        f.Animator.Play("Wave", 1);
+        f.T.Steps(3);
+
+        NoErrors(log);
+        Assert.Equal("Idle", f.Animator.GetCurrentStateInfo(0).Name);
+        // What was queued before the restart is not raised again on later frames.
+        Assert.Equal(1, entered.Count(n => n == "Run"));
+    }
+}

@@ -49,7 +49,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void MaxParticlesCapsEmission()
+    public void MaxParticles_caps_emission()
     {
         using var t = new HeadlessHost();
         var ps = Emitter(p =>
@@ -62,7 +62,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void RateOverDistanceFollowsTheEmittersTravelAlongItsPath()
+    public void RateOverDistance_follows_the_emitters_travel_along_its_path()
     {
         using var t = new HeadlessHost();
         var ps = Emitter(p =>
@@ -92,7 +92,7 @@ public class ParticleSystemTests
     [InlineData(0.5f, 0.5f, 0.6f, 0)]
     [InlineData(0.2f, 0.6f, 0.1f, 10)]
     [InlineData(0.2f, 0.6f, 0.7f, 0)]
-    public void ParticlesDieAtTheEndOfTheirLifetime(float minLife, float maxLife, float seconds, int alive)
+    public void Particles_die_at_the_end_of_their_lifetime(float minLife, float maxLife, float seconds, int alive)
     {
         using var t = new HeadlessHost();
         var ps = Emitter(p =>
@@ -105,7 +105,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void StopEndsEmissionAndLetsParticlesLiveOutUnlessCleared()
+    public void Stop_ends_emission_and_lets_particles_live_out_unless_cleared()
     {
         using var t = new HeadlessHost();
         var a = Emitter(p => { p.Emission.RateOverTime = 60f; p.StartLifetime = 1f; p.Looping = true; }, "a");
@@ -134,7 +134,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void PauseFreezesEmissionAndParticlesUntilPlay()
+    public void Pause_freezes_emission_and_particles_until_play()
     {
         using var t = new HeadlessHost();
         var ps = Emitter(p =>
@@ -160,7 +160,7 @@ public class ParticleSystemTests
     [Theory]
     [InlineData(StopAction.Destroy)]
     [InlineData(StopAction.Disable)]
-    public void StopActionRunsOnceTheLastParticleIsGone(StopAction action)
+    public void StopAction_runs_once_the_last_particle_is_gone(StopAction action)
     {
         using var t = new HeadlessHost();
         int finished = 0;
@@ -184,7 +184,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void DeactivationClearsSilentlyAndReactivationReplays()
+    public void Deactivation_clears_silently_and_reactivation_replays()
     {
         using var t = new HeadlessHost();
         int finished = 0;
@@ -209,7 +209,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void PlayOnAwakeIsDecidedAfterTheCreatingCodeHasSetItUp()
+    public void PlayOnAwake_is_decided_after_the_creating_code_has_set_it_up()
     {
         using var t = new HeadlessHost();
         var quiet = Emitter(p => { p.PlayOnAwake = false; p.Emission.SetBursts(new ParticleBurst(0f, 5)); }, "quiet");
@@ -225,7 +225,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void PlayAndStopReachChildSystems()
+    public void Play_and_stop_reach_child_systems()
     {
         using var t = new HeadlessHost();
         var parent = Emitter(p => { p.PlayOnAwake = false; p.Emission.SetBursts(new ParticleBurst(0f, 2)); }, "parent");
@@ -248,7 +248,7 @@ public class ParticleSystemTests
         ps.Particles.ToArray().Select(p => p.Position + p.Velocity * 100f).ToArray();
 
     [Fact]
-    public void AFixedSeedRepeatsTheSameParticles()
+    public void A_fixed_seed_repeats_the_same_particles()
     {
         using var t = new HeadlessHost();
         ParticleSystem Seeded(int seed, string name) => Emitter(p =>
@@ -274,7 +274,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void GravityModifierAndDragShapeTheMotion()
+    public void GravityModifier_and_drag_shape_the_motion()
     {
         using var t = new HeadlessHost();
         var falling = Emitter(p => { p.GravityModifier = 1f; p.Shape.Enabled = false; p.SimulationSpace = SimulationSpace.World; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "fall");
@@ -297,7 +297,7 @@ public class ParticleSystemTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ShapesBearThePositionsAndDirectionsTheyPromise(EmitterShape kind, float angle, Vector3 scale)
+    public void Shapes_bear_the_positions_and_directions_they_promise(EmitterShape kind, float angle, Vector3 scale)
     {
         using var t = new HeadlessHost();
         var ps = Emitter(p =>
@@ -332,7 +332,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void LocalParticlesRideWithTheEmitterAndWorldOnesStayBehind()
+    public void Local_particles_ride_with_the_emitter_and_world_ones_stay_behind()
     {
         using var t = new HeadlessHost();
         var local = Emitter(p => { p.Shape.Enabled = false; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "local");
@@ -349,7 +349,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void DrawnColourAndSizeFollowTheirLifetimeCurves()
+    public void Drawn_colour_and_size_follow_their_lifetime_curves()
     {
         using var t = new HeadlessHost();
         var ps = Emitter(p =>
@@ -377,7 +377,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void UnscaledSystemsRunWhileTheGameIsPaused()
+    public void Unscaled_systems_run_while_the_game_is_paused()
     {
         using var t = new HeadlessHost();
         var scaled = Emitter(p => p.Emission.RateOverTime = 60f, "scaled");
@@ -410,7 +410,7 @@ public class TrailAndTextTests
     }
 
     [Fact]
-    public void PointsAppearWithMovementAndExpire()
+    public void Points_appear_with_movement_and_expire()
     {
         using var t = new HeadlessHost();
         var trail = Trail();
@@ -430,7 +430,7 @@ public class TrailAndTextTests
     static int Frames(float seconds) => (int)MathF.Round(seconds * 60f);
 
     [Fact]
-    public void EmittingOffAddsNothingAndClearRestartsWithoutAStreak()
+    public void Emitting_off_adds_nothing_and_clear_restarts_without_a_streak()
     {
         using var t = new HeadlessHost();
         var trail = Trail(tr => tr.Time = 5f);
@@ -450,7 +450,7 @@ public class TrailAndTextTests
     }
 
     [Fact]
-    public void RibbonRunsFromTheHeadToTheTailWithWidthAndColour()
+    public void Ribbon_runs_from_the_head_to_the_tail_with_width_and_colour()
     {
         using var t = new HeadlessHost();
         var trail = Trail(tr =>
@@ -482,7 +482,7 @@ public class TrailAndTextTests
     }
 
     [Fact]
-    public void WorldTextCornersAreTheGradientTimesTheColour()
+    public void WorldText_corners_are_the_gradient_times_the_colour()
     {
         using var t = new HeadlessHost();
         var text = new SceneObject("label").AddComponent<WorldText>();
@@ -517,7 +517,7 @@ public class TrailAndTextTests
     }
 
     [Fact]
-    public void IconChildShowsBesideTheTextAndFadesWithIt()
+    public void Icon_child_shows_beside_the_text_and_fades_with_it()
     {
         using var t = new HeadlessHost();
         var text = new SceneObject("income").AddComponent<WorldText>();
@@ -546,7 +546,7 @@ public class TrailAndTextTests
 public class MaterialEffectTests
 {
     [Fact]
-    public void TextureScrollerMovesTheChosenSlotByItsSpeed()
+    public void TextureScroller_moves_the_chosen_slot_by_its_speed()
     {
         using var t = new HeadlessHost();
         var obj = new SceneObject("belt");
@@ -568,7 +568,7 @@ public class MaterialEffectTests
     }
 
     [Fact]
-    public void SetMaterialSwapsASlotAndRefusesBadSlots()
+    public void SetMaterial_swaps_a_slot_and_refuses_bad_slots()
     {
         using var t = new HeadlessHost();
         var renderer = new SceneObject("m").AddComponent<MeshRenderer>();
@@ -587,7 +587,7 @@ public class MaterialEffectTests
     }
 
     [Fact]
-    public void EveryListedProceduralTextureHasItsOwnPattern()
+    public void Every_listed_procedural_texture_has_its_own_pattern()
     {
         foreach (var info in ProceduralTextures.All)
         {
@@ -608,7 +608,7 @@ public class MaterialEffectTests
     [InlineData(GradientMode.Fixed, 0.25f, 0f)]
     [InlineData(GradientMode.Blend, -1f, 0f)]
     [InlineData(GradientMode.Blend, 2f, 1f)]
-    public void GradientBlendsOrHoldsBetweenKeys(GradientMode mode, float t, float red)
+    public void Gradient_blends_or_holds_between_keys(GradientMode mode, float t, float red)
     {
         var g = new Gradient(new GradientKey(0f, Color.Black), new GradientKey(0.5f, Color.Red), new GradientKey(1f, Color.Red)) { Mode = mode };
         Assert.Equal(red, g.Evaluate(t).R, 4);
@@ -677,7 +677,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void PriorityBeatsRecencyAndReEnablingMakesACameraTheLatest()
+    public void Priority_beats_recency_and_re_enabling_makes_a_camera_the_latest()
     {
         using var rig = new Rig();
         var a = rig.Virtual("a", new Vector3(1f, 0f, 0f), 60f);
@@ -709,7 +709,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void BlendTimeComesFromTheIncomingCameraOrTheBrain()
+    public void Blend_time_comes_from_the_incoming_camera_or_the_brain()
     {
         using var rig = new Rig();
         rig.Camera.GetComponent<CameraBrain>()!.DefaultBlend = 0f;
@@ -726,7 +726,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void WithoutABrainTheMainCameraIsDrivenAndWithoutACameraTheViewStillComes()
+    public void Without_a_brain_the_main_camera_is_driven_and_without_a_camera_the_view_still_comes()
     {
         using (var rig = new Rig(brain: false))
         {
@@ -747,7 +747,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void FollowKeepsTheOffsetWithDampingAndLooksAtTheTarget()
+    public void Follow_keeps_the_offset_with_damping_and_looks_at_the_target()
     {
         using var rig = new Rig();
         var runner = new SceneObject("runner");
@@ -789,7 +789,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void NoiseAtAmplitudeZeroLeavesTheCameraExactlyStill()
+    public void Noise_at_amplitude_zero_leaves_the_camera_exactly_still()
     {
         Assert.All(Shake(7, 0f, 3f, 60), s =>
         {
@@ -812,7 +812,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void NoiseIsRepeatableSmoothAndScaledByItsGains()
+    public void Noise_is_repeatable_smooth_and_scaled_by_its_gains()
     {
         var a = Shake(3, 1f, 1f, 120);
         Assert.Equal(a, Shake(3, 1f, 1f, 120));
@@ -833,7 +833,7 @@ public class CameraEffectTests
     }
 
     [Fact]
-    public void FieldOfViewTweensOnTheVirtualCamera()
+    public void Field_of_view_tweens_on_the_virtual_camera()
     {
         using var rig = new Rig();
         var v = rig.Virtual("a", Vector3.Zero, 60f);

@@ -12,7 +12,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void StepsRunInFrameOrder()
+    public void Steps_run_in_frame_order()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -24,7 +24,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectCreatedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
+    public void Object_created_during_Update_starts_next_frame_before_its_first_Update()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -48,7 +48,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectWakesOnFirstActivationAndDisablesOnDeactivation()
+    public void Inactive_object_wakes_on_first_activation_and_disables_on_deactivation()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -80,7 +80,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledBehaviourAwakesButDoesNotEnableOrUpdate()
+    public void Disabled_behaviour_awakes_but_does_not_enable_or_update()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -95,7 +95,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyIsDeferredAndRunsDisableThenDestroyOnWholeSubtreeOnce()
+    public void Destroy_is_deferred_and_runs_disable_then_destroy_on_whole_subtree_once()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -136,7 +136,7 @@ public class LifecycleTests
     [InlineData("object now")]
     [InlineData("component at frame end")]
     [InlineData("object at frame end")]
-    public void DestroyingAgainFromInsideTheDestroyStepRunsItOnce(string how)
+    public void Destroying_again_from_inside_the_destroy_step_runs_it_once(string how)
     {
         using var t = new HeadlessHost();
         var o = new SceneObject("o");
@@ -156,7 +156,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyNowIsImmediateAndDestroyedObjectsAreNotFound()
+    public void DestroyNow_is_immediate_and_destroyed_objects_are_not_found()
     {
         using var t = new HeadlessHost();
         var a = new SceneObject("a");
@@ -171,7 +171,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsAddRemoveAndFind()
+    public void Components_add_remove_and_find()
     {
         using var t = new HeadlessHost();
         var root = new SceneObject("root");
@@ -202,7 +202,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ExecutionOrderRunsEarlierBehavioursFirst()
+    public void ExecutionOrder_runs_earlier_behaviours_first()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -221,7 +221,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FailingStepIsLoggedAndOthersStillRun()
+    public void Failing_step_is_logged_and_others_still_run()
     {
         using var t = new HeadlessHost();
         var j = new List<string>();
@@ -235,7 +235,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TemplatesBuildFreshTreesUnderAParent()
+    public void Templates_build_fresh_trees_under_a_parent()
     {
         using var t = new HeadlessHost();
         int built = 0;
@@ -255,5 +255,66 @@ public class LifecycleTests
         Assert.Same(holder.Transform, a.Transform.Parent);
         Assert.NotNull(a.Transform.Find("Mesh"));
         Assert.Null(t.Rt.Templates.Instantiate("Nope"));
+    }
+
+    [Theory]
+    [InlineData("activate a hidden child")]
+    [InlineData("add a behaviour")]
+    [InlineData("re-enable a sibling")]
+    public void Nothing_brought_to_life_by_destroy_steps_outlives_the_object(string what)
+    {
+        using var t = new HeadlessHost();
+        var root = new SceneObject("root");
+        var hidden = new SceneObject("hidden", root.Transform);
+        var hiddenHook = hidden.AddComponent<StepHook>();
+        hidden.SetActive(false);
+        // Added after the hook below, so its own destroy step has not run yet when it is re-enabled.
+        var sibling = new StepHook { Enabled = false };
+        StepHook? late = null;
+        root.AddComponent(new StepHook
+        {
+            Destroying = h =>
+            {
+                switch (what)
+                {
+                    case "activate a hidden child": hidden.SetActive(true); break;
+                    case "add a behaviour": late = root.AddComponent<StepHook>(); break;
+                    case "re-enable a sibling": sibling.Enabled = true; break;
+                }
+            },
+        });
+        root.AddComponent(sibling);
+        t.Step();
+
+        t.Rt.Destroy(root);
+        t.Steps(3);
+
+        foreach (var h in new[] { hiddenHook, sibling, late })
+        {
+            if (h == null) continue;
+            Assert.False(h.IsAlive);
+            Assert.False(h.IsActiveAndEnabled);
+            Assert.Equal(0, h.Starts);
+            Assert.Equal(0, h.Updates);
+        }
+    }
+
+    [Fact]
+    public void A_component_added_while_the_object_detaches_does_not_break_the_frame()
+    {
+        using var t = new HeadlessHost();
+        var o = new SceneObject("o");
+        var other = new SceneObject("other");
+        var survivor = other.AddComponent<StepHook>();
+        o.AddComponent(new StepHook { Detaching = h => h.SceneObject.AddComponent<StepHook>() });
+        t.Step();
+
+        t.Rt.Destroy(o);
+        t.Step();
+        t.Step();
+
+        Assert.False(o.IsAlive);
+        Assert.All(o.Components, c => Assert.False(c.IsAlive));
+        Assert.Equal(3, survivor.Updates);
     }
 }

@@ -39,7 +39,7 @@ public class PhysicsTests
     // ------------------------------------------------------------------ layers and masks
 
     [Fact]
-    public void LayersAreNamedAndMasksAreBitSets()
+    public void Layers_are_named_and_masks_are_bit_sets()
     {
         Assert.Equal(PhysicsLayers.Obstacle, PhysicsLayers.NameToLayer("Obstacle"));
         Assert.Equal("Player", PhysicsLayers.LayerToName(PhysicsLayers.Player));
@@ -62,7 +62,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void EachWorldStartsFromTheDefaultCollisionMatrix()
+    public void Each_world_starts_from_the_default_collision_matrix()
     {
         try
         {
@@ -107,7 +107,7 @@ public class PhysicsTests
     [InlineData("*", true, "a,b,c")]
     [InlineData("Collectable", true, "")]
     [InlineData("Door", true, "")]
-    public void OverlapFindsEnabledCollidersOfTheMaskTriggersOnRequest(string layers, bool triggers, string expected)
+    public void Overlap_finds_enabled_colliders_of_the_mask_triggers_on_request(string layers, bool triggers, string expected)
     {
         using var t = new HeadlessHost();
         OverlapFixture();
@@ -127,7 +127,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void OverlapIntoASmallBufferStopsWhenFullAndLaterSeesTheRest()
+    public void Overlap_into_a_small_buffer_stops_when_full_and_later_sees_the_rest()
     {
         using var t = new HeadlessHost();
         var boxes = Enumerable.Range(0, 5).Select(i => Box("o" + i, new Vector3(0, 0, i * 0.1f), PhysicsLayers.Obstacle)).ToList();
@@ -152,7 +152,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void QueriesSeeCodeMovesWithoutAStep()
+    public void Queries_see_code_moves_without_a_step()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -250,7 +250,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void CastsSkipWhatTheyStartInAndFindWhatIsAhead()
+    public void Casts_skip_what_they_start_in_and_find_what_is_ahead()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -284,7 +284,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void TheSightFanReportsTheNearestHitOfEachRay()
+    public void The_sight_fan_reports_the_nearest_hit_of_each_ray()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -323,7 +323,7 @@ public class PhysicsTests
     [InlineData(Dropped.Box, 0.5f)]
     [InlineData(Dropped.Ball, 0.35f)]
     [InlineData(Dropped.TurnedBox, 0.5f)]
-    public void ABodyDroppedOnTheTrackComesToRestOnItsTop(Dropped kind, float restHeight)
+    public void A_body_dropped_on_the_track_comes_to_rest_on_its_top(Dropped kind, float restHeight)
     {
         using var t = new HeadlessHost();
         Track();
@@ -343,7 +343,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void BodiesStackAndSleepAndAMovedTrackWakesThem()
+    public void Bodies_stack_and_sleep_and_a_moved_track_wakes_them()
     {
         using var t = new HeadlessHost();
         var track = Track();
@@ -368,7 +368,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void TriggersAndIgnoredLayersLetBodiesThrough()
+    public void Triggers_and_ignored_layers_let_bodies_through()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -414,7 +414,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void TorqueSpinsUpToTheCapAndFrozenRotationIgnoresIt()
+    public void Torque_spins_up_to_the_cap_and_frozen_rotation_ignores_it()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -441,7 +441,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void AnExplosionPushesBodiesAwayFromItsCentre()
+    public void An_explosion_pushes_bodies_away_from_its_centre()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -474,7 +474,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void KinematicBodiesFollowCodeAndPushDynamicOnes()
+    public void Kinematic_bodies_follow_code_and_push_dynamic_ones()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -506,7 +506,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void ChildCollidersMoveWithTheirBodyAndCountForItsMass()
+    public void Child_colliders_move_with_their_body_and_count_for_its_mass()
     {
         using var t = new HeadlessHost();
         var world = PhysicsWorld.For(t.Rt);
@@ -575,7 +575,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void AWheelTurningUnderTheArmKicksItOncePerPegAndItSwingsBack()
+    public void A_wheel_turning_under_the_arm_kicks_it_once_per_peg_and_it_swings_back()
     {
         using var t = new HeadlessHost();
         var (arm, wheel) = WheelAndArm();
@@ -610,7 +610,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void AWheelStoppingOnAPegLeavesTheArmRestingAgainstIt()
+    public void A_wheel_stopping_on_a_peg_leaves_the_arm_resting_against_it()
     {
         using var t = new HeadlessHost();
         var (arm, wheel) = WheelAndArm();
@@ -632,7 +632,7 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void AStaticArmFollowsItsTransformAndSwingsOnFromThere()
+    public void A_static_arm_follows_its_transform_and_swings_on_from_there()
     {
         using var t = new HeadlessHost();
         var (arm, _) = WheelAndArm();
@@ -666,5 +666,395 @@ public class PhysicsTests
             deepest = MathF.Max(deepest, arm.Radius + wheel.PegRadius - d);
         }
         return deepest;
+    }
+}
+
+/// <summary>
+/// Bodies and colliders while the scene changes under them (re-parenting, teardown, deactivation,
+/// edits after creation), and fed numbers that are not finite.
+/// </summary>
+public class PhysicsSceneChangeTests
+{
+    static BoxCollider Box(string name, Vector3 position, Vector3? size = null, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = position;
+        return o.AddComponent(new BoxCollider { Size = size ?? Vector3.One });
+    }
+
+    static BoxCollider Track() => Box("track", new Vector3(0, -0.5f, 10), new Vector3(6, 1, 40));
+
+    static Rigidbody Body(string name, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        return o.AddComponent<Rigidbody>();
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ------------------------------------------------------------------ re-parenting
+
+    [Fact]
+    public void A_collider_moved_under_another_body_joins_it_and_leaves_the_old()
+    {
+        using var t = new HeadlessHost();
+        Track();
+        var a = Body("a", new Vector3(-2, 3, 0));
+        a.UseGravity = false;
+        var b = Body("b", new Vector3(2, 3, 0));
+        b.UseGravity = false;
+        var part = Box("part", Vector3.Zero, new Vector3(0.5f), a.Transform);
+        part.Transform.LocalPosition = Vector3.Zero;
+        Assert.Same(a, part.AttachedRigidbody);
+        t.Step();
+
+        part.Transform.SetParent(b.Transform, false);
+        Assert.Same(b, part.AttachedRigidbody);
+
+        // b now falls with the part; a stays where it is and carries nothing.
+        b.UseGravity = true;
+        t.Rt.StepFor(0.5f);
+        Assert.True(b.Transform.Position.Y < 2.5f, $"b is at {b.Transform.Position}");
+        Assert.Equal(b.Transform.Position, part.WorldCentre);
+        Assert.Equal(3f, a.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_collider_moved_off_its_body_becomes_static_and_a_static_one_moved_on_joins_the_body()
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        var body = Body("body", new Vector3(0, 3, 0));
+        body.UseGravity = false;
+        var part = Box("part", new Vector3(0, 3, 0), new Vector3(0.5f), body.Transform);
+        var holder = new SceneObject("holder");
+        var loose = Box("loose", new Vector3(5, 0.5f, 0), new Vector3(1), holder.Transform);
+        t.Step();
+
+        part.Transform.SetParent(null);
+        Assert.Null(part.AttachedRigidbody);
+        // A whole subtree moved under a body: its colliders join it.
+        holder.Transform.SetParent(body.Transform);
+        Assert.Same(body, loose.AttachedRigidbody);
+
+        // A ball dropped on the freed part lands on it: the part now stands still in the world.
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 4.5f, 0);
+        ball.AddComponent(new SphereCollider { Radius = 0.25f });
+        var fall = ball.AddComponent<Rigidbody>();
+        body.Velocity = new Vector3(0, 0, 3);
+        t.Rt.StepFor(1.5f);
+        Assert.Equal(3.5f, fall.Transform.Position.Y, 1);
+        Assert.Equal(new Vector3(0, 3, 0), part.WorldCentre);
+        Assert.Equal(body.Transform.Position.Z, loose.WorldCentre.Z, 3);
+        Assert.True(world.BodyCount == 2, $"{world.BodyCount} bodies");
+    }
+
+    // ------------------------------------------------------------------ teardown
+
+    public enum Removal { DestroyObject, DisableBody, DeactivateObject, RemoveBodyComponent }
+
+    [Theory]
+    [InlineData(Removal.DestroyObject)]
+    [InlineData(Removal.DisableBody)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.RemoveBodyComponent)]
+    public void What_slept_on_a_body_falls_when_the_body_goes(Removal how)
+    {
+        using var t = new HeadlessHost();
+        Track();
+        var lower = Box("lower", new Vector3(0, 0.6f, 3));
+        var lowerBody = lower.SceneObject.AddComponent<Rigidbody>();
+        var upper = Box("upper", new Vector3(0.1f, 2f, 3));
+        var upperBody = upper.SceneObject.AddComponent<Rigidbody>();
+        t.Rt.StepFor(3f);
+        Assert.True(upperBody.IsSleeping, "the stack should be asleep");
+
+        switch (how)
+        {
+            case Removal.DestroyObject: t.Rt.DestroyNow(lower.SceneObject); break;
+            case Removal.DisableBody: lowerBody.Enabled = false; lower.Enabled = false; break;
+            case Removal.DeactivateObject: lower.SceneObject.SetActive(false); break;
+            case Removal.RemoveBodyComponent: t.Rt.DestroyNow(lowerBody); lower.Enabled = false; break;
+        }
+        t.Rt.StepFor(1f);
+        Assert.Equal(0.5f, upper.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_hit_kept_past_its_objects_destruction_is_harmless()
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        var target = Box("target", new Vector3(0, 0, 5));
+        var rb = target.SceneObject.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        t.Rt.DestroyNow(target.SceneObject);
+
+        // Code acting on the stale hit neither throws nor brings the body back.
+        Assert.False(hit.Collider!.IsAlive);
+        Assert.Null(hit.Collider.AttachedRigidbody);
+        rb.AddForce(Vector3.UnitY, ForceMode.Impulse);
+        rb.Velocity = Vector3.UnitX;
+        rb.WakeUp();
+        _ = hit.Collider.Bounds;
+        t.Rt.StepFor(0.2f);
+        Assert.Equal(0, world.BodyCount);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.Empty(world.OverlapSphere(new Vector3(0, 0, 5), 1f));
+    }
+
+    // ------------------------------------------------------------------ deactivation
+
+    [Fact]
+    public void A_body_deactivated_and_reactivated_leaves_the_simulation_and_comes_back_without_its_old_motion()
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        var rb = Body("pooled", new Vector3(0, 5, 0));
+        rb.SceneObject.AddComponent(new SphereCollider { Radius = 0.25f });
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(4, 0, 0);
+        t.Rt.StepFor(0.2f);
+        Assert.Equal(1, world.BodyCount);
+
+        rb.SceneObject.SetActive(false);
+        Assert.Equal(0, world.BodyCount);
+        rb.AddForce(new Vector3(0, 100, 0), ForceMode.Impulse);
+        rb.Transform.Position = new Vector3(10, 5, 0);
+        rb.SceneObject.SetActive(true);
+        Assert.Equal(1, world.BodyCount);
+
+        t.Rt.StepFor(0.2f);
+        AssertNear(new Vector3(10, 5, 0), rb.Transform.Position, 1e-3f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    // ------------------------------------------------------------------ changes after creation
+
+    [Fact]
+    public void Scale_changes_after_creation_reach_the_simulation()
+    {
+        using var t = new HeadlessHost();
+        var track = Track();
+        var box = Box("box", new Vector3(0, 0.6f, 3));
+        var rb = box.SceneObject.AddComponent<Rigidbody>();
+        t.Rt.StepFor(2f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+
+        // The body's own collider grows: it stands on the bigger shape.
+        box.Transform.LocalScale = new Vector3(2f);
+        t.Rt.StepFor(2f);
+        Assert.Equal(1f, rb.Transform.Position.Y, 1);
+
+        // The track thickens downward and upward about its centre: the box rides up with its top.
+        track.Transform.LocalScale = new Vector3(1, 3, 1);
+        t.Rt.StepFor(2f);
+        Assert.Equal(2f, rb.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Toggling_kinematic_while_moving_stops_then_falls_from_where_it_stopped()
+    {
+        using var t = new HeadlessHost();
+        Track();
+        var rb = Body("mover", new Vector3(0, 3, 0));
+        rb.SceneObject.AddComponent(new BoxCollider { Size = new Vector3(0.5f) });
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 5);
+        t.Rt.StepFor(0.5f);
+        rb.IsKinematic = true;
+        var held = rb.Transform.Position;
+        t.Rt.StepFor(0.5f);
+        AssertNear(held, rb.Transform.Position, 1e-3f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        // Moved while kinematic, then let go: it starts from there at rest.
+        rb.MovePosition(held + new Vector3(1, 0, 0));
+        rb.IsKinematic = false;
+        rb.UseGravity = true;
+        t.Step();
+        Assert.Equal(held.X, rb.Transform.Position.X, 2);
+        Assert.Equal(held.Z, rb.Transform.Position.Z, 2);
+        t.Rt.StepFor(2f);
+        Assert.Equal(0.25f, rb.Transform.Position.Y, 1);
+        Assert.Equal(held.Z, rb.Transform.Position.Z, 1);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_resting_on_the_track_falls_through_once_their_layers_stop_colliding(bool byMatrix, bool ballOnBox)
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        var track = Track();
+        track.SceneObject.Layer = PhysicsLayers.Ground;
+        // Either on the track itself, or on a box body that rests on it.
+        var under = ballOnBox ? Box("under", new Vector3(0, 0.5f, 3)) : null;
+        if (under != null) under.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, ballOnBox ? 1.5f : 0.5f, 3);
+        ball.Layer = PhysicsLayers.Collectable;
+        ball.AddComponent(new SphereCollider { Radius = 0.5f });
+        var rb = ball.AddComponent<Rigidbody>();
+        t.Rt.StepFor(2f);
+        float rest = rb.Transform.Position.Y;
+        Assert.True(rb.IsSleeping, "it should have come to rest");
+
+        int support = ballOnBox ? PhysicsLayers.Default : PhysicsLayers.Ground;
+        if (byMatrix) world.IgnoreLayerCollision(PhysicsLayers.Collectable, support);
+        else
+        {
+            world.IgnoreLayerCollision(PhysicsLayers.Door, support);
+            ball.Layer = PhysicsLayers.Door;
+        }
+        rb.WakeUp();
+        t.Rt.StepFor(1f);
+        // Through the box it lands on the track below; through the track it falls away.
+        Assert.True(rb.Transform.Position.Y < rest - 0.9f, $"still held at {rb.Transform.Position}");
+        if (ballOnBox) Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+    }
+
+    // ------------------------------------------------------------------ bad numbers
+
+    public enum Poison { BodyPosition, BodyScale, StaticPosition, StaticScale, StaticInfiniteScale }
+
+    [Theory]
+    [InlineData(Poison.BodyPosition)]
+    [InlineData(Poison.BodyScale)]
+    [InlineData(Poison.StaticPosition)]
+    [InlineData(Poison.StaticScale)]
+    [InlineData(Poison.StaticInfiniteScale)]
+    public void A_non_finite_transform_is_kept_out_of_the_simulation(Poison what)
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        Track();
+        var bad = Box("bad", new Vector3(0, 0.5f, 3));
+        var badBody = what is Poison.BodyPosition or Poison.BodyScale ? bad.SceneObject.AddComponent<Rigidbody>() : null;
+        var good = Box("good", new Vector3(0, 3f, 6));
+        var goodBody = good.SceneObject.AddComponent<Rigidbody>();
+        t.Step();
+
+        t.Logs.Clear();
+        switch (what)
+        {
+            case Poison.BodyPosition:
+            case Poison.StaticPosition: bad.Transform.Position = new Vector3(float.NaN, 0, 0); break;
+            case Poison.BodyScale:
+            case Poison.StaticScale: bad.Transform.LocalScale = new Vector3(1, float.NaN, 1); break;
+            case Poison.StaticInfiniteScale: bad.Transform.LocalScale = new Vector3(float.PositiveInfinity, 1, 1); break;
+        }
+        t.Rt.StepFor(2f);
+
+        // The rest of the world keeps working: the good box lands and queries still answer.
+        Assert.Equal(0.5f, good.Transform.Position.Y, 1);
+        Assert.True(Finite(goodBody.Velocity));
+        Assert.True(world.Raycast(new Vector3(0, 5, 6), -Vector3.UnitY, out var hit));
+        Assert.Same(good, hit.Collider);
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'bad'"));
+        if (badBody != null) Assert.True(Finite(badBody.Velocity));
+
+        // Once the transform is sound again the collider takes part as before.
+        bad.Transform.LocalScale = Vector3.One;
+        bad.Transform.Position = new Vector3(0, 0.5f, 12);
+        t.Rt.StepFor(1f);
+        Assert.Equal(0.5f, bad.Transform.Position.Y, 1);
+        Assert.True(world.Raycast(new Vector3(0, 5, 12), -Vector3.UnitY, out hit));
+        Assert.Same(bad, hit.Collider);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]
+    [InlineData(float.NaN, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 1f, float.NaN)]
+    [InlineData(0f, 0f, 1f, -1f)]
+    [InlineData(0f, 0f, 1f, 0f)]
+    public void Casts_with_degenerate_inputs_return_nothing_or_answer_soundly(float dx, float dy, float dz, float radius)
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        Box("wall", new Vector3(0, 0, 5));
+        var dir = new Vector3(dx, dy, dz);
+        var buffer = new RaycastHit[4];
+        bool sound = float.IsFinite(radius) && radius >= 0 && Finite(dir) && dir != Vector3.Zero;
+
+        bool hit = world.SphereCast(Vector3.Zero, radius, dir, out var h, 10f);
+        int all = world.SphereCastAll(Vector3.Zero, radius, dir, buffer, 10f);
+        Assert.Equal(sound, hit);
+        Assert.Equal(sound ? 1 : 0, all);
+        if (hit)
+        {
+            Assert.Equal(4.5f - radius, h.Distance, 3);
+            Assert.True(Finite(h.Point) && Finite(h.Normal), $"{h.Point} {h.Normal}");
+        }
+        Assert.Equal(0, world.OverlapSphere(Vector3.Zero, radius, new Collider[2]));
+    }
+
+    [Fact]
+    public void A_zero_radius_SphereCollider_still_answers_queries_with_finite_results()
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        var o = new SceneObject("dot");
+        o.Transform.Position = new Vector3(0, 0, 5);
+        var dot = o.AddComponent(new SphereCollider { Radius = 0f });
+
+        Assert.True(world.CheckSphere(new Vector3(0, 0, 5.5f), 0.5f));
+        if (world.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var h, 10f))
+            Assert.True(Finite(h.Normal) && Finite(h.Point), $"{h.Point} {h.Normal}");
+        Assert.Equal(new Vector3(0, 0, 5), dot.ClosestPoint(new Vector3(0, 0, 5)));
+        t.Rt.StepFor(0.2f);
+    }
+
+    public enum Spoilt { WheelRotation, WheelPosition, ArmRotation, ArmPosition }
+
+    [Theory]
+    [InlineData(Spoilt.WheelRotation)]
+    [InlineData(Spoilt.WheelPosition)]
+    [InlineData(Spoilt.ArmRotation)]
+    [InlineData(Spoilt.ArmPosition)]
+    public void A_hinged_arm_and_its_wheel_outlive_one_frame_of_NaN(Spoilt what)
+    {
+        using var t = new HeadlessHost();
+        var wheel = new SceneObject("wheel").AddComponent<PegWheel2D>();
+        wheel.SetRing(8, 2f, 22.5f);
+        wheel.PegRadius = 0.08f;
+        var armObj = new SceneObject("arm");
+        armObj.Transform.Position = new Vector3(0, 2.4f, 0);
+        var arm = armObj.AddComponent(new HingedArm2D
+        {
+            Tip = new Vector2(0, -0.65f), CenterOfMass = new Vector2(0, -0.4f), Radius = 0.05f,
+            MinAngle = -70, MaxAngle = 70, Spring = 2f, AngularDamping = 4f,
+        });
+        arm.Wheels.Add(wheel);
+        t.Steps(3, 0.02f);
+
+        var nan = new Vector3(float.NaN);
+        var spoilt = what is Spoilt.WheelRotation or Spoilt.WheelPosition ? wheel.Transform : armObj.Transform;
+        var keepPos = spoilt.Position;
+        if (what is Spoilt.WheelRotation or Spoilt.ArmRotation) spoilt.LocalRotation = new Quaternion(nan, float.NaN);
+        else spoilt.Position = nan;
+        t.Step(0.02f);
+        spoilt.LocalRotation = Quaternion.Identity;
+        spoilt.Position = keepPos;
+        t.Step(0.02f);
+
+        // A quarter turn of the wheel still knocks the arm, and every number stays sound.
+        for (float turned = 0; turned < 90f; turned += 1.8f)
+        {
+            wheel.Transform.LocalRotation = Rotations.Euler(0, 0, -turned);
+            t.Step(0.02f);
+            Assert.True(float.IsFinite(arm.Angle) && float.IsFinite(arm.AngularVelocity), $"arm at {arm.Angle} turning {arm.AngularVelocity}");
+        }
+        Assert.True(arm.PegHits >= 2, $"{arm.PegHits} pegs struck");
     }
 }

@@ -19,3 +19,16 @@ public class Probe : Behaviour
     protected override void OnDisable() => Note("OnDisable");
     protected override void OnDestroy() => Note("OnDestroy");
 }
+
+/// <summary>A behaviour whose steps run whatever the test hands it.</summary>
+public sealed class StepHook : Behaviour
+{
+    public Action<StepHook>? Disabling, Destroying, Detaching, Fixed;
+    public int Starts, Updates;
+    protected override void Start() => Starts++;
+    protected override void Update() => Updates++;
+    protected override void PhysicsStep() => Fixed?.Invoke(this);
+    protected override void OnDisable() => Disabling?.Invoke(this);
+    protected override void OnDestroy() => Destroying?.Invoke(this);
+    protected override void OnDetached() => Detaching?.Invoke(this);
+}

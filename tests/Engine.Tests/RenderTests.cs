@@ -7,7 +7,7 @@ namespace Knockforge.Engine.Tests;
 public class RenderTests
 {
     [Fact]
-    public void CameraProjectsTheLeftHandedWorldTheWayAPlayerSeesIt()
+    public void Camera_projects_the_left_handed_world_the_way_a_player_sees_it()
     {
         using var t = new HeadlessHost();
         var cam = new SceneObject("cam").AddComponent(new Camera { FieldOfView = 90 });
@@ -23,7 +23,7 @@ public class RenderTests
     }
 
     [Fact]
-    public void ScreenRayRoundTripsThroughWorldToScreen()
+    public void Screen_ray_round_trips_through_world_to_screen()
     {
         using var t = new HeadlessHost();
         var camObj = new SceneObject("cam");
@@ -39,7 +39,7 @@ public class RenderTests
     }
 
     [Fact]
-    public void CollectTakesVisibleMeshesTheWinningCameraAndTheLight()
+    public void Collect_takes_visible_meshes_the_winning_camera_and_the_light()
     {
         using var t = new HeadlessHost();
         var a = new SceneObject("a").AddComponent(new Camera { Priority = 0 });

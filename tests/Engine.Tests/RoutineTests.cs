@@ -55,7 +55,7 @@ public class RoutineTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void EveryWaitKindAtScaleOneAndZero(string kind, float scale, int expected)
+    public void Every_wait_kind_at_scale_one_and_zero(string kind, float scale, int expected)
     {
         Runtime? rt = null;
         long Frame() => rt!.Time.FrameCount;
@@ -87,7 +87,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RunsSynchronouslyToTheFirstWaitAndNestedRoutinesRunInline()
+    public void Runs_synchronously_to_the_first_wait_and_nested_routines_run_inline()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -101,7 +101,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitingOnAnotherRoutineHandle()
+    public void Waiting_on_another_routine_handle()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -117,7 +117,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StoppedRoutineNeverResumes()
+    public void Stopped_routine_never_resumes()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -134,7 +134,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StoppedRoutinesDoNotPileUpOnALongLivedHost()
+    public void Stopped_routines_do_not_pile_up_on_a_long_lived_host()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -151,7 +151,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopAllStopsOnlyThatHostsRoutines()
+    public void Stop_all_stops_only_that_hosts_routines()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -168,7 +168,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void DestroyedOrDeactivatedHostEndsItsRoutines()
+    public void Destroyed_or_deactivated_host_ends_its_routines()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -197,7 +197,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void DisablingTheBehaviourAloneKeepsItsRoutinesRunning()
+    public void Disabling_the_behaviour_alone_keeps_its_routines_running()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -210,7 +210,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void FailingRoutineIsLoggedAndEnds()
+    public void Failing_routine_is_logged_and_ends()
     {
         var (t, h) = Make();
         using var _ = t;
@@ -220,5 +220,34 @@ public class RoutineTests
         t.Step();
         Assert.True(r!.IsDone);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "broken routine");
+    }
+
+    static IEnumerator Forever(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Routine_started_while_its_host_is_being_destroyed_never_runs(bool fromOnDestroy)
+    {
+        using var t = new HeadlessHost();
+        var o = new SceneObject("o");
+        int ticks = 0;
+        Action<StepHook> start = h => h.StartRoutine(Forever(() => ticks++));
+        var hook = o.AddComponent(fromOnDestroy ? new StepHook { Destroying = start } : new StepHook { Disabling = start });
+        t.Step();
+
+        t.Rt.Destroy(o);
+        t.Steps(3);
+
+        Assert.Equal(0, ticks);
+        Assert.Equal(0, hook.RunningRoutineCount);
+        Assert.Equal(0, t.Rt.Routines.Count);
     }
 }

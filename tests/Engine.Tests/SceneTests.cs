@@ -8,7 +8,7 @@ public class SceneTests
     static int _staticCounter;
 
     [Fact]
-    public void LoadAskedForInAStepHappensAtTheEndOfTheFrame()
+    public void Load_asked_for_in_a_step_happens_at_the_end_of_the_frame()
     {
         using var t = new HeadlessHost();
         var events = new List<string>();
@@ -46,7 +46,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void PersistentObjectsKeepRunningTheirRoutinesAcrossLoads()
+    public void Persistent_objects_keep_running_their_routines_across_loads()
     {
         using var t = new HeadlessHost();
         int ticks = 0;
@@ -79,7 +79,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void StaticsSurviveAndStartupHooksRunOnceAfterFirstLoad()
+    public void Statics_survive_and_startup_hooks_run_once_after_first_load()
     {
         using var t = new HeadlessHost();
         var order = new List<string>();
@@ -103,7 +103,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ShutdownDestroysPersistentObjectsBeforePrefsAreSaved()
+    public void Shutdown_destroys_persistent_objects_before_prefs_are_saved()
     {
         var folder = Path.Combine(Path.GetTempPath(), "kf-quit-" + Guid.NewGuid().ToString("N"));
         try
@@ -125,7 +125,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void UnknownSceneIsRefusedAndLogged()
+    public void Unknown_scene_is_refused_and_logged()
     {
         using var t = new HeadlessHost();
         t.Rt.Scenes.Register(0, "only", _ => new SceneObject("x"));
@@ -136,5 +136,72 @@ public class SceneTests
         Assert.Equal(0, t.Rt.Scenes.ActiveIndex);
         Assert.NotNull(t.Rt.FindObject("x"));
         Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("7"));
+    }
+
+    [Theory]
+    [InlineData("under a destroyed parent")]
+    [InlineData("under a parent in its destroy step")]
+    public void Object_created_under_a_dead_parent_is_still_cleared_by_a_scene_load(string where)
+    {
+        using var t = new HeadlessHost();
+        SceneObject? made = null;
+        SceneObject? holder = null;
+        t.Rt.Scenes.Register(0, "a", rt =>
+        {
+            holder = new SceneObject("holder");
+            if (where == "under a parent in its destroy step")
+                holder.AddComponent(new StepHook { Destroying = h => made = new SceneObject("fx", h.Transform) });
+        });
+        t.Rt.Scenes.Register(1, "b", _ => { });
+        t.Rt.Scenes.LoadSceneNow(0);
+        t.Step();
+
+        t.Rt.DestroyNow(holder);
+        if (where == "under a destroyed parent") made = new SceneObject("fx", holder!.Transform);
+
+        // Whatever became of it, it may not be a live object nobody can reach.
+        Assert.NotNull(made);
+        Assert.True(!made.IsAlive || t.Rt.RootObjects.Contains(made.Transform.Root.SceneObject));
+        Assert.True(made.Transform.Root.SceneObject.IsAlive || !made.IsAlive);
+
+        t.Rt.Scenes.LoadSceneNow(1);
+        Assert.False(made.IsAlive);
+        Assert.Null(t.Rt.FindObject("fx", includeInactive: true));
+    }
+
+    [Fact]
+    public void Objects_spawned_by_destroy_steps_during_an_unload_do_not_leak_into_the_next_scene()
+    {
+        using var t = new HeadlessHost();
+        t.Rt.Scenes.Register(0, "a", _ =>
+        {
+            // A death effect spawned as a root, which itself spawns another when it goes.
+            new SceneObject("enemy").AddComponent(new StepHook
+            {
+                Destroying = _ => new SceneObject("puff").AddComponent(new StepHook { Destroying = _ => new SceneObject("ember") }),
+            });
+        });
+        t.Rt.Scenes.Register(1, "b", _ => new SceneObject("fresh"));
+        t.Rt.Scenes.LoadSceneNow(0);
+        t.Step();
+
+        t.Rt.Scenes.LoadScene(1);
+        t.Step();
+
+        Assert.Equal(["fresh"], t.Rt.AllObjects().Select(o => o.Name).ToArray());
+    }
+
+    [Fact]
+    public void Template_whose_factory_fails_gives_null_and_a_log_line()
+    {
+        using var t = new HeadlessHost();
+        t.Rt.Templates.Register("Broken", _ => throw new InvalidOperationException("bad factory"));
+        t.Rt.Templates.Register("Empty", _ => null!);
+        t.Logs.Clear();
+
+        Assert.Null(t.Rt.Templates.Instantiate("Broken"));
+        Assert.Null(t.Rt.Templates.Instantiate("Empty", new SceneObject("holder").Transform));
+        Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "bad factory");
+        Assert.Contains(t.Logs.Entries, e => e.Message.Contains("Empty"));
     }
 }

@@ -22,7 +22,7 @@ public class TaskTests
     }
 
     [Fact]
-    public void ContinuationsOfWorkOffTheThreadComeBackOnTheFrameLoop()
+    public void Continuations_of_work_off_the_thread_come_back_on_the_frame_loop()
     {
         using var t = new HeadlessHost();
         var host = new SceneObject("h").AddComponent(new AsyncHost
@@ -42,7 +42,7 @@ public class TaskTests
     }
 
     [Fact]
-    public void GameTimeDelayFreezesAtScaleZeroAndRealDelayDoesNot()
+    public void A_game_time_delay_freezes_at_scale_zero_and_a_real_delay_does_not()
     {
         using var t = new HeadlessHost();
         var game = t.Rt.Tasks.Delay(0.5f);
@@ -59,7 +59,7 @@ public class TaskTests
     }
 
     [Fact]
-    public void DelayCancelsAndCancelAfterUsesGameTime()
+    public void Delay_cancels_and_CancelAfter_uses_game_time()
     {
         using var t = new HeadlessHost();
         using var cts = new CancellationTokenSource();
@@ -78,7 +78,7 @@ public class TaskTests
     }
 
     [Fact]
-    public void AwaitedDelayInsideABehaviourResumesOnTheFrameThread()
+    public void Awaited_delay_inside_a_behaviour_resumes_on_the_frame_thread()
     {
         using var t = new HeadlessHost();
         var host = new SceneObject("h").AddComponent(new AsyncHost

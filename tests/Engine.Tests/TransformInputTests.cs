@@ -9,7 +9,7 @@ public class TransformInputTests
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void WorldPoseFollowsTheParentChainAndReparentingKeepsItOnRequest()
+    public void World_pose_follows_the_parent_chain_and_reparenting_keeps_it_on_request()
     {
         using var t = new HeadlessHost();
         var parent = new SceneObject("parent");
@@ -39,7 +39,7 @@ public class TransformInputTests
     }
 
     [Fact]
-    public void ParentingUnderOwnChildIsRefused()
+    public void Parenting_under_own_child_is_refused()
     {
         using var t = new HeadlessHost();
         var a = new SceneObject("a");
@@ -52,7 +52,7 @@ public class TransformInputTests
     }
 
     [Fact]
-    public void ReparentingUnderAnInactiveObjectDisablesBehaviours()
+    public void Reparenting_under_an_inactive_object_disables_behaviours()
     {
         using var t = new HeadlessHost();
         var off = new SceneObject("off");
@@ -65,7 +65,7 @@ public class TransformInputTests
     }
 
     [Fact]
-    public void PointerPressHoldReleaseAndDeltaAreFrameEdges()
+    public void Pointer_press_hold_release_and_delta_are_frame_edges()
     {
         using var t = new HeadlessHost();
         var input = t.Rt.Input;
@@ -95,5 +95,31 @@ public class TransformInputTests
         t.Step();
         Assert.True(input.GetKeyUp(Key.Space));
         Assert.Equal(new Vector2(540, 960), input.ScreenSize);
+    }
+
+    [Theory]
+    [InlineData("SetParent(null)")]
+    [InlineData("SetParent(other)")]
+    [InlineData("SetAsLastSibling")]
+    [InlineData("SetAsFirstSibling")]
+    public void Hierarchy_calls_on_a_destroyed_object_leave_the_roots_alone(string call)
+    {
+        using var t = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var dead = new SceneObject("dead", parent.Transform);
+        var other = new SceneObject("other");
+        t.Rt.DestroyNow(call.StartsWith("SetParent") ? dead : parent);
+        var target = call.StartsWith("SetParent") ? dead : parent;
+
+        switch (call)
+        {
+            case "SetParent(null)": target.Transform.SetParent(null); break;
+            case "SetParent(other)": target.Transform.SetParent(other.Transform); break;
+            case "SetAsLastSibling": target.Transform.SetAsLastSibling(); break;
+            case "SetAsFirstSibling": target.Transform.SetAsFirstSibling(); break;
+        }
+
+        Assert.All(t.Rt.RootObjects, r => Assert.True(r.IsAlive));
+        Assert.Equal(0, other.Transform.ChildCount);
     }
 }

@@ -657,4 +657,133 @@ public class TweenTests : IDisposable
         Frames(4);
         Assert.Equal(0f, v, Eps);
     }
+
+    // ---------------------------------------------------------------- tweens changed from their own callbacks
+
+    [Theory]
+    [InlineData(0f, int.MaxValue)]   // zero length: every loop passes in the first step
+    [InlineData(0f, -1)]
+    [InlineData(1e-7f, -1)]          // millions of loops a second
+    public void Very_short_loops_do_not_stall_a_step(float duration, int loops)
+    {
+        var t = _t;
+        float v = 0;
+        long stepEnds = 0;
+        var tween = Tweens.To(() => v, x => v = x, 1f, duration).SetLoops(loops, LoopType.Yoyo).OnStepComplete(() => stepEnds++);
+        t.Steps(3, F);
+        Assert.InRange(stepEnds, 0, 1000);
+        Assert.True(float.IsFinite(v) && v >= 0f && v <= 1f);
+        if (loops > 0)
+        {
+            Assert.False(tween.IsActive);
+            Assert.Equal(loops, tween.CompletedLoops);
+            Assert.Equal(1f, v);   // an odd count of yo-yo loops ends on the end value
+        }
+        else Assert.True(tween.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_killed_by_its_own_setter_runs_no_callback_after()
+    {
+        var t = _t;
+        float v = 0;
+        int updates = 0, completes = 0;
+        Tweener<float>? tween = null;
+        tween = Tweens.To(() => v, x => { v = x; if (x > 0.5f) tween!.Kill(); }, 1f, 1f).SetEase(Ease.Linear)
+            .OnUpdate(() => updates++).OnComplete(() => completes++);
+        t.Steps(10, F);
+        Assert.False(tween.IsActive);
+        Assert.Equal(4, updates);   // 0.125 .. 0.5; the step to 0.625 killed it
+        Assert.Equal(0, completes);
+    }
+
+    [Fact]
+    public void A_sequence_killed_by_a_member_runs_no_callback_after_its_kill()
+    {
+        var t = _t;
+        float v = 0;
+        bool killed = false;
+        var after = new List<string>();
+        Sequence? seq = null;
+        var member = Tweens.To(() => v, x => v = x, 1f, 0.25f).OnComplete(() => seq!.Kill());
+        seq = Tweens.Sequence().Append(member).AppendInterval(1f);
+        seq.OnKill(() => killed = true)
+            .OnUpdate(() => { if (killed) after.Add("update"); })
+            .OnComplete(() => after.Add("complete"));
+        t.Steps(12, F);
+        Assert.True(killed);
+        Assert.Empty(after);
+        Assert.Equal(1f, v);
+    }
+
+    [Fact]
+    public void Kill_with_complete_from_the_tweens_own_update_completes_it_once()
+    {
+        var t = _t;
+        var sys = TweenSystem.For(t.Rt);
+        var o = new SceneObject("o");
+        int completes = 0, kills = 0;
+        var tween = Tweens.MoveY(o.Transform, 5, 1f).OnComplete(() => completes++).OnKill(() => kills++);
+        tween.OnUpdate(() => sys.Kill(o.Transform, complete: true));
+
+        var p = new SceneObject("p");
+        var seq = Tweens.Sequence().Append(Tweens.MoveX(p.Transform, 3, 1f)).OnComplete(() => completes++);
+        seq.OnUpdate(() => seq.Complete());
+
+        t.Steps(4, F);
+        Assert.Equal(5f, o.Transform.Position.Y, 3);
+        Assert.Equal(3f, p.Transform.Position.X, 3);
+        Assert.Equal(2, completes);
+        Assert.Equal(1, kills);
+        Assert.Equal(0, sys.ActiveCount);
+    }
+
+    [Fact]
+    public void A_tween_restarted_from_its_own_OnComplete_plays_again()
+    {
+        var t = _t;
+        float v = 0;
+        var values = new List<float>();
+        Tweener<float>? tween = null;
+        tween = Tweens.To(() => v, x => v = x, 1f, 0.25f).SetEase(Ease.Linear)
+            .OnComplete(() => { values.Add(v); if (values.Count < 3) tween!.Restart(); });
+        t.Steps(2, F);
+        Assert.True(tween.IsActive);
+        t.Step(F);
+        Assert.Equal(0.5f, v);
+        t.Steps(20, F);
+        Assert.Equal([1f, 1f, 1f], values);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void A_member_whose_target_is_destroyed_stops_while_the_sequence_plays_on()
+    {
+        var t = _t;
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        int completes = 0;
+        Tweens.Sequence()
+            .Append(Tweens.MoveX(a.Transform, 10, 0.5f))
+            .Append(Tweens.MoveX(b.Transform, 10, 0.5f))
+            .OnComplete(() => completes++);
+        t.Steps(2, F);
+        t.Rt.Destroy(a);
+        t.Steps(10, F);
+        Assert.Equal(1, completes);
+        Assert.Equal(10f, b.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void At_time_scale_zero_a_sequence_runs_on_its_own_clock_whatever_its_members_say()
+    {
+        var t = _t;
+        float inGameTime = 0, inRealTime = 0;
+        Tweens.Sequence().Append(Tweens.To(() => inGameTime, x => inGameTime = x, 1f, 0.5f).SetUpdate(UpdateMode.Unscaled));
+        Tweens.Sequence().Append(Tweens.To(() => inRealTime, x => inRealTime = x, 1f, 0.5f)).SetUpdate(UpdateMode.Unscaled);
+        t.Rt.Time.TimeScale = 0;
+        t.Steps(10, F);
+        Assert.Equal(0f, inGameTime);
+        Assert.Equal(1f, inRealTime);
+    }
 }

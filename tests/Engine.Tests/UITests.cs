@@ -72,7 +72,7 @@ public class UITests
     }
 
     [Fact]
-    public void ScaleActsAroundThePivotAndCarriesToChildren()
+    public void Scale_acts_around_the_pivot_and_carries_to_children()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -108,7 +108,7 @@ public class UITests
     }
 
     [Fact]
-    public void BadCanvasAndRectValuesAreLoggedAndRefused()
+    public void Bad_canvas_and_rect_values_are_logged_and_refused()
     {
         using var t = new HeadlessHost();
         t.Logs.Clear();
@@ -188,7 +188,7 @@ public class UITests
     [InlineData("B", 0, 0)]
     [InlineData("empty A", 1, 0)]
     [InlineData("B empty A", 1, 0)]
-    public void AClickNeedsTheReleaseOverThePressedElement(string path, int clicksA, int clicksB)
+    public void A_click_needs_the_release_over_the_pressed_element(string path, int clicksA, int clicksB)
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -218,7 +218,7 @@ public class UITests
     }
 
     [Fact]
-    public void PointerOverUIHoldsFromAUIPressThroughItsReleaseFrame()
+    public void PointerOverUI_holds_from_a_UI_press_through_its_release_frame()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -244,7 +244,7 @@ public class UITests
     }
 
     [Fact]
-    public void ButtonTintsItsGraphicWhilePressedAndWhenNotInteractable()
+    public void Button_tints_its_graphic_while_pressed_and_when_not_interactable()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -270,7 +270,7 @@ public class UITests
     }
 
     [Fact]
-    public void APressLostToDeactivationOrDestructionEndsQuietly()
+    public void A_press_lost_to_deactivation_or_destruction_ends_quietly()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -306,7 +306,7 @@ public class UITests
     }
 
     [Fact]
-    public void AFailingClickListenerIsLoggedAndTheOthersStillRun()
+    public void A_failing_click_listener_is_logged_and_the_others_still_run()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -324,7 +324,7 @@ public class UITests
     }
 
     [Fact]
-    public void PlainHandlersGetDownUpAndClickFromTheNearestObjectUpTheChain()
+    public void Plain_handlers_get_down_up_and_click_from_the_nearest_object_up_the_chain()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -354,10 +354,71 @@ public class UITests
         public void OnPointerClick(PointerEvent e) => log.Add($"{prefix}click");
     }
 
+    [Fact]
+    public void A_click_that_destroys_the_canvas_or_opens_a_popup_on_top_is_one_click_only()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var below = UIFactory.CreateButton(canvas, "below", null);
+        Place(below, 100, 100, 200, 200);
+        var popup = UIFactory.CreateCanvas("popup", sortOrder: 5);
+        var onPopup = UIFactory.CreateButton(popup, "ok", null);
+        Place(onPopup, 100, 100, 200, 200);
+        popup.SceneObject.SetActive(false);
+        var log = new List<string>();
+        below.OnClick += () => { log.Add("below"); popup.SceneObject.SetActive(true); };
+        onPopup.OnClick += () => { log.Add("popup"); t.Rt.Destroy(popup.SceneObject); };
+        t.Step();
+
+        Tap(t, new Vector2(150, 150));
+        Assert.Equal(["below"], log);
+        Assert.True(popup.SceneObject.ActiveSelf);
+        Tap(t, new Vector2(150, 150));
+        t.Steps(2);
+        Assert.Equal(["below", "popup"], log);
+        Assert.False(popup.SceneObject.IsAlive);
+    }
+
+    [Fact]
+    public void A_press_or_drag_held_across_a_scene_load_never_clicks_the_new_scene()
+    {
+        using var t = new HeadlessHost();
+        var log = new List<string>();
+        void Build(string tag)
+        {
+            var canvas = UIFactory.CreateCanvas("ui " + tag);
+            var b = UIFactory.CreateButton(canvas, tag, null);
+            Place(b, 100, 100, 200, 200);
+            b.OnPress += () => log.Add(tag + " press");
+            b.OnRelease += () => log.Add(tag + " release");
+            b.OnClick += () => log.Add(tag + " click");
+            Place(UIFactory.CreateScrollView(canvas), 300, 100, 200, 200);
+        }
+        t.Rt.Scenes.Register(0, "a", _ => Build("a"));
+        t.Rt.Scenes.Register(1, "b", _ => Build("b"));
+        t.Rt.Scenes.LoadSceneNow(0);
+        t.Step();
+
+        t.Input.PointerDownAt(new Vector2(150, 150)); t.Step();
+        t.Rt.Scenes.LoadScene(1); t.Step();
+        t.Input.PointerMoveTo(new Vector2(160, 160)); t.Step();
+        t.Input.PointerUp(); t.Step();
+        // A drag of the old scene's scroll view, released over the new scene's button.
+        t.Input.PointerDownAt(new Vector2(350, 150)); t.Step();
+        t.Input.PointerMoveTo(new Vector2(350, 200)); t.Step();
+        t.Rt.Scenes.LoadScene(0); t.Step();
+        t.Input.PointerMoveTo(new Vector2(150, 150)); t.Step();
+        t.Input.PointerUp(); t.Step();
+
+        Assert.Equal(["a press", "a release"], log);
+        Assert.Null(UISystem.For(t.Rt).PressedObject);
+        Assert.Null(UISystem.For(t.Rt).DraggedObject);
+    }
+
     // ---------------------------------------------------------------- drawing
 
     [Fact]
-    public void DrawCommandsComeByCanvasOrderThenDepthFirstInTopLeftPixels()
+    public void Draw_commands_come_by_canvas_order_then_depth_first_in_top_left_pixels()
     {
         using var t = new HeadlessHost();
         SetScreen(t, 1080, 1920); // scale factor 2
@@ -409,7 +470,7 @@ public class UITests
     }
 
     [Fact]
-    public void ScaledElementsDrawTheirTextLarger()
+    public void Scaled_elements_draw_their_text_larger()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -422,7 +483,7 @@ public class UITests
     }
 
     [Fact]
-    public void EveryCanvasOfARuntimeSharesOneUISystem()
+    public void Every_canvas_of_a_runtime_shares_one_UISystem()
     {
         using var t = new HeadlessHost();
         Assert.Null(t.Rt.GetSystem<UISystem>());

@@ -127,7 +127,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void AGroupMadeNonInteractableWhileAButtonIsHeldReleasesIt()
+    public void A_group_made_non_interactable_while_a_button_is_held_releases_it()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -151,7 +151,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void GroupAlphasMultiplyDownTheTreeUnlessAGroupIgnoresItsParents()
+    public void Group_alphas_multiply_down_the_tree_unless_a_group_ignores_its_parents()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -176,7 +176,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void ADragInAScrollListTakesThePressFromTheButtonAndScrollsTheContent()
+    public void A_drag_in_a_scroll_list_takes_the_press_from_the_button_and_scrolls_the_content()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -249,7 +249,7 @@ public class UIToolkitTests
     [Theory]
     [InlineData(ScrollMovement.Clamped)]
     [InlineData(ScrollMovement.Elastic)]
-    public void DraggingPastTheTopStopsThereOrStretchesAndSpringsBack(ScrollMovement movement)
+    public void Dragging_past_the_top_stops_there_or_stretches_and_springs_back(ScrollMovement movement)
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -285,7 +285,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void TheWheelScrollsTheListUnderThePointerWithinItsEnds()
+    public void The_wheel_scrolls_the_list_under_the_pointer_within_its_ends()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -303,6 +303,27 @@ public class UIToolkitTests
         t.Input.State.ScrollDelta = -5;
         t.Step();
         Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_scrolled_list_whose_rows_go_away_reports_finite_positions_and_rests_at_the_top()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var view = UIFactory.CreateScrollView(canvas);
+        Place(view, 0, 0, 300, 300);
+        var rows = new List<SceneObject>();
+        for (int i = 0; i < 10; i++) rows.Add(UIFactory.CreateButton(view.Content!, "row " + i, null).SceneObject);
+        var seen = new List<Vector2>();
+        view.OnValueChanged += p => seen.Add(p);
+        t.Steps(3);
+        view.VerticalNormalizedPosition = 0;
+        t.Steps(3);
+        foreach (var r in rows) t.Rt.Destroy(r);
+        t.Steps(30);
+        Assert.NotEmpty(seen);
+        Assert.All(seen, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"{p}"));
+        Assert.Equal(1f, view.VerticalNormalizedPosition);
     }
 
     // ---------------------------------------------------------------- slider
@@ -334,7 +355,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void PressingAndDraggingTheTrackSetsTheValueAndTellsTheListeners()
+    public void Pressing_and_dragging_the_track_sets_the_value_and_tells_the_listeners()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -369,10 +390,27 @@ public class UIToolkitTests
         Assert.Single(t.Logs.Entries, e => e.Level == LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_slider_with_an_empty_range_stays_on_it_when_dragged()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var slider = UIFactory.CreateSlider(canvas);
+        Place(slider, 100, 100, 300, 40);
+        slider.MinValue = 5;
+        slider.MaxValue = 5;
+        t.Step();
+        t.Input.PointerDownAt(new Vector2(250, 120)); t.Step();
+        t.Input.PointerMoveTo(new Vector2(300, 120)); t.Step();
+        t.Input.PointerUp(); t.Step();
+        Assert.Equal(5f, slider.Value);
+        Assert.Equal(0f, slider.NormalizedValue);
+    }
+
     // ---------------------------------------------------------------- toggle
 
     [Fact]
-    public void AToggleFlipsOnClickAndShowsItsCheckMarkWhileOn()
+    public void A_toggle_flips_on_click_and_shows_its_check_mark_while_on()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -403,6 +441,21 @@ public class UIToolkitTests
         t.Input.PointerUp(); t.Step();
         Assert.True(toggle.IsOn);
         Assert.Equal([true, false], heard);
+    }
+
+    [Fact]
+    public void A_toggle_destroyed_by_its_own_listener_hears_the_click_once()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var toggle = UIFactory.CreateToggle(canvas);
+        Place(toggle, 100, 100, 100, 100);
+        int heard = 0;
+        toggle.OnValueChanged += _ => { heard++; t.Rt.DestroyNow(toggle.SceneObject); };
+        t.Step();
+        Tap(t, new Vector2(150, 150));
+        t.Steps(2);
+        Assert.Equal(1, heard);
     }
 
     // ---------------------------------------------------------------- image fills
@@ -460,7 +513,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void FillAmountsAreClampedAndAnEmptyFillDrawsNothing()
+    public void Fill_amounts_are_clamped_and_an_empty_fill_draws_nothing()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -563,7 +616,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void ASizeFitterGrowsScrollContentToItsRowsAndLayoutFollowsChanges()
+    public void A_size_fitter_grows_scroll_content_to_its_rows_and_layout_follows_changes()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -629,7 +682,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void StyledTextGoesOutAsOneCommandPerRunAndUniformTextAsOne()
+    public void Styled_text_goes_out_as_one_command_per_run_and_uniform_text_as_one()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -655,10 +708,25 @@ public class UIToolkitTests
         Assert.Equal("Year <br>2000", Draw(t).Single().Text);
     }
 
+    [Theory]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("if x <b then", "if x <b then")]
+    [InlineData("1 <3 you", "1 <3 you")]
+    [InlineData("<>", "<>")]
+    [InlineData("< /b>", "< /b>")]
+    [InlineData("<b>unclosed", "unclosed")]
+    [InlineData("<color=red><b>crossed</color></b>", "crossed")]
+    [InlineData("<size=50%><size=200%>nested</size></size>", "nested")]
+    [InlineData("stray </color> close", "stray </color> close")]
+    public void Rich_text_takes_only_well_formed_tags_and_shows_other_angle_brackets(string source, string shown)
+    {
+        Assert.Equal(shown, RichText.Strip(source));
+    }
+
     // ---------------------------------------------------------------- input field
 
     [Fact]
-    public void AnInputFieldTakesTypingWhileFocusedAndEndsTheEditOnEnterOrLeaving()
+    public void An_input_field_takes_typing_while_focused_and_ends_the_edit_on_enter_or_leaving()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -717,7 +785,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void AFocusedInputFieldThatIsDisabledEndsItsEditAndANonInteractableOneTakesNoFocus()
+    public void A_focused_input_field_that_is_disabled_ends_its_edit_and_a_non_interactable_one_takes_no_focus()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -741,10 +809,58 @@ public class UIToolkitTests
         Assert.False(field.IsFocused);
     }
 
+    [Fact]
+    public void An_input_field_deactivated_while_focused_ends_its_edit_and_gives_the_focus_up()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var field = UIFactory.CreateInputField(canvas);
+        Place(field, 100, 100, 200, 50);
+        var ends = new List<string>();
+        field.OnEndEdit += s => ends.Add(s);
+        t.Step();
+        Tap(t, new Vector2(150, 120));
+        t.Input.Type("ab"); t.Step();
+        field.SceneObject.SetActive(false);
+        Assert.False(field.IsFocused);
+        Assert.Null(UISystem.For(t.Rt).Focused);
+        Assert.Equal(["ab"], ends);
+        field.SceneObject.SetActive(true);
+        t.Step();
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void Ending_an_edit_can_hand_the_focus_to_the_next_field()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var first = UIFactory.CreateInputField(canvas, "", "first");
+        Place(first, 100, 100, 200, 50);
+        var next = UIFactory.CreateInputField(canvas, "", "next");
+        Place(next, 100, 300, 200, 50);
+        first.OnEndEdit += _ => next.Focus();
+        t.Step();
+        Tap(t, new Vector2(150, 120));
+        Assert.True(first.IsFocused);
+
+        // The Enter that ends the first edit must not end the next one too.
+        t.Input.KeyDown(Key.Enter); t.Step(); t.Input.KeyUp(Key.Enter); t.Step();
+        Assert.False(first.IsFocused);
+        Assert.True(next.IsFocused);
+        Assert.Same(next, UISystem.For(t.Rt).Focused);
+        t.Input.Type("x"); t.Step();
+        Assert.Equal("x", next.Text);
+
+        Tap(t, new Vector2(500, 900));
+        Assert.False(next.IsFocused);
+        Assert.Null(UISystem.For(t.Rt).Focused);
+    }
+
     // ---------------------------------------------------------------- animator
 
     [Fact]
-    public void TriggersPlayTheirAnimationAndTheEndHookNamesThem()
+    public void Triggers_play_their_animation_and_the_end_hook_names_them()
     {
         using var t = new HeadlessHost();
         t.Rt.Time.TimeScale = 0f;  // popups open in a paused game
@@ -802,7 +918,7 @@ public class UIToolkitTests
     [InlineData("reminder", 0.6f)]
     [InlineData("purchase", 0.35f)]
     [InlineData("close", 0.15f)]
-    public void BuiltInAnimationsEndOnTimeAndMoveWhilePlaying(string trigger, float seconds)
+    public void Built_in_animations_end_on_time_and_move_while_playing(string trigger, float seconds)
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -828,7 +944,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void LoopsHighlightsCustomAnimationsAndUnknownTriggers()
+    public void Loops_highlights_custom_animations_and_unknown_triggers()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -864,6 +980,27 @@ public class UIToolkitTests
         anim.SetTrigger("dance");
         anim.SetTrigger("dance");
         Assert.Single(t.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("dance"));
+    }
+
+    [Fact]
+    public void A_popup_closed_and_reopened_at_once_ends_open_at_rest_and_clickable()
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var panel = UIFactory.CreatePanel(canvas, Color.White);
+        var animator = panel.SceneObject.AddComponent<UIAnimator>();
+        animator.DeactivateOnClose = true;
+        var ends = new List<string>();
+        animator.OnAnimationEnd += n => ends.Add(n);
+        t.Step();
+        animator.SetTrigger("close");
+        t.Steps(2);
+        animator.SetTrigger("open");
+        t.Steps(60);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal(UIPose.Rest, animator.Pose);
+        Assert.Equal(["open"], ends);
+        Assert.Same(panel, UISystem.For(t.Rt).Raycast(new Vector2(270, 480)));
     }
 
     // ---------------------------------------------------------------- world-space canvases and turned elements
@@ -923,7 +1060,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void TurnedElementsDrawTurnedAndAreHitWhereTheyAre()
+    public void Turned_elements_draw_turned_and_are_hit_where_they_are()
     {
         using var t = new HeadlessHost();
         var canvas = UIFactory.CreateCanvas("ui");
@@ -949,7 +1086,7 @@ public class UIToolkitTests
     }
 
     [Fact]
-    public void WorldPositionPlacesAnElementsPivotWhateverItsParentsAndCanvas()
+    public void WorldPosition_places_an_elements_pivot_whatever_its_parents_and_canvas()
     {
         using var t = new HeadlessHost();
         t.Input.State.ScreenWidth = 1080;
