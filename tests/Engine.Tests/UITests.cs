@@ -32,6 +32,17 @@ public class UITests
         return c;
     }
 
+    /// <summary>Buttons "A" at (0, 0) and "B" at (200, 0), 100 pixels square, on a fresh canvas.</summary>
+    static (Button A, Button B) TwoButtons()
+    {
+        var canvas = UIFactory.CreateCanvas("ui");
+        var a = UIFactory.CreateButton(canvas, "A", null, "A");
+        var b = UIFactory.CreateButton(canvas, "B", null, "B");
+        Place(a, 0, 0, 100, 100);
+        Place(b, 200, 0, 100, 100);
+        return (a, b);
+    }
+
     // ---------------------------------------------------------------- layout
 
     [Theory]
@@ -191,11 +202,7 @@ public class UITests
     public void A_click_needs_the_release_over_the_pressed_element(string path, int clicksA, int clicksB)
     {
         using var t = new HeadlessHost();
-        var canvas = UIFactory.CreateCanvas("ui");
-        var a = UIFactory.CreateButton(canvas, "A", null, "A");
-        var b = UIFactory.CreateButton(canvas, "B", null, "B");
-        Place(a, 0, 0, 100, 100);
-        Place(b, 200, 0, 100, 100);
+        var (a, b) = TwoButtons();
         var ca = Watch(a);
         var cb = Watch(b);
         var points = new Dictionary<string, Vector2> { ["A"] = new(50, 50), ["B"] = new(250, 50), ["empty"] = new(150, 500) };
@@ -273,11 +280,7 @@ public class UITests
     public void A_press_lost_to_deactivation_or_destruction_ends_quietly()
     {
         using var t = new HeadlessHost();
-        var canvas = UIFactory.CreateCanvas("ui");
-        var hidden = UIFactory.CreateButton(canvas, "A", null, "A");
-        var doomed = UIFactory.CreateButton(canvas, "B", null, "B");
-        Place(hidden, 0, 0, 100, 100);
-        Place(doomed, 200, 0, 100, 100);
+        var (hidden, doomed) = TwoButtons();
         var ch = Watch(hidden);
         var cd = Watch(doomed);
 

@@ -725,6 +725,16 @@ public class UIToolkitTests
 
     // ---------------------------------------------------------------- input field
 
+    /// <summary>An input field placed on a fresh canvas, and the texts its edits ended with.</summary>
+    static (InputField Field, List<string> Ended) EditedField(float x, float y, float w, float h)
+    {
+        var field = UIFactory.CreateInputField(UIFactory.CreateCanvas("ui"));
+        Place(field, x, y, w, h);
+        var ended = new List<string>();
+        field.OnEndEdit += s => ended.Add(s);
+        return (field, ended);
+    }
+
     [Fact]
     public void An_input_field_takes_typing_while_focused_and_ends_the_edit_on_enter_or_leaving()
     {
@@ -788,12 +798,8 @@ public class UIToolkitTests
     public void A_focused_input_field_that_is_disabled_ends_its_edit_and_a_non_interactable_one_takes_no_focus()
     {
         using var t = new HeadlessHost();
-        var canvas = UIFactory.CreateCanvas("ui");
-        var field = UIFactory.CreateInputField(canvas);
-        Place(field, 0, 0, 400, 80);
+        var (field, ended) = EditedField(0, 0, 400, 80);
         field.CharacterLimit = 3;
-        var ended = new List<string>();
-        field.OnEndEdit += s => ended.Add(s);
 
         Tap(t, new Vector2(50, 40));
         t.Input.Type("abcdef");
@@ -813,11 +819,7 @@ public class UIToolkitTests
     public void An_input_field_deactivated_while_focused_ends_its_edit_and_gives_the_focus_up()
     {
         using var t = new HeadlessHost();
-        var canvas = UIFactory.CreateCanvas("ui");
-        var field = UIFactory.CreateInputField(canvas);
-        Place(field, 100, 100, 200, 50);
-        var ends = new List<string>();
-        field.OnEndEdit += s => ends.Add(s);
+        var (field, ends) = EditedField(100, 100, 200, 50);
         t.Step();
         Tap(t, new Vector2(150, 120));
         t.Input.Type("ab"); t.Step();

@@ -381,18 +381,18 @@ public sealed partial class Animator : Behaviour
     /// <summary>Cross-fades a layer from what it plays into a state over seconds (from fixedTimeOffset seconds into the state).</summary>
     public void CrossFadeInFixedTime(string stateName, float seconds, int layer = -1, float fixedTimeOffset = 0f)
     {
-        if (!FindState(stateName, layer, "CrossFadeInFixedTime", out var li, out var s)) return;
-        var L = _layers[li];
-        var b = L.States[s.Index];
-        float offset = float.IsFinite(fixedTimeOffset) ? (float)(fixedTimeOffset / PaceLength(b)) : 0f;
-        CrossFadeAt(L, b, float.IsFinite(seconds) ? seconds : 0f, offset);
+        if (FindState(stateName, layer, "CrossFadeInFixedTime", out var li, out var s)) CrossFadeInSeconds(li, s, seconds, fixedTimeOffset);
     }
 
     public void CrossFadeInFixedTime(int stateId, float seconds, int layer = -1, float fixedTimeOffset = 0f)
     {
-        if (!FindState(stateId, layer, "CrossFadeInFixedTime", out var li, out var s)) return;
+        if (FindState(stateId, layer, "CrossFadeInFixedTime", out var li, out var s)) CrossFadeInSeconds(li, s, seconds, fixedTimeOffset);
+    }
+
+    void CrossFadeInSeconds(int li, AnimatorState state, float seconds, float fixedTimeOffset)
+    {
         var L = _layers[li];
-        var b = L.States[s.Index];
+        var b = L.States[state.Index];
         float offset = float.IsFinite(fixedTimeOffset) ? (float)(fixedTimeOffset / PaceLength(b)) : 0f;
         CrossFadeAt(L, b, float.IsFinite(seconds) ? seconds : 0f, offset);
     }
