@@ -178,3 +178,42 @@ public sealed class InterstitialTests : IDisposable
         Assert.Equal(20.0, (double)_host.AdEvents("OnInterstitialShownEvent")[0]["eCPM"]!);
     }
 }
+
+public sealed class InterstitialChainRetryTests : IDisposable
+{
+    readonly AdsHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_later_unit_out_of_retries_counts_a_fail_cycle_and_sits_out_once_disabled()
+    {
+        _host.AdConfig.postbid_interstitial = Chain(Slot(), Slot(order: 1, maxRetry: 0, maxFailCycles: 1), disableAfterFailCycles: true);
+        var m = VTAdvertisementManager.Instance;
+        m.Init(new AdInitConfig { loadRewarded = false });
+        Assert.True(_host.Until(() => m._isMediationInitialized, 1));
+        _host.Run(1.1);
+        var sdk = _host.Sdk;
+        sdk.QueueFill(IA, 0.005).QueueNoFill(IB).QueueNoFill(IB);
+        _host.Steps(2);
+        _host.Run(2.1); // first period: b is retried once
+        _host.Step();
+        _host.Run(4.1); // second period: b has no retry left
+        Assert.Equal([IA, IB, IB], sdk.LoadOrder);
+        Assert.Equal(1, _host.CountLog("Retrying unit [1] " + IB + " (retry=1)"));
+        Assert.Equal(1, _host.CountLog("Retry failed for unit[1]. Previous unit already ready; no request"));
+        Assert.Equal(1, _host.CountLog("Unit[1] " + IB + " consecutive fail cycles: 1/1"));
+        var b = m.InterstitialPostBid!.Config.Units[1];
+        Assert.True(m.InterstitialPostBid.IsUnitDisabledDueToConsecutiveFails(b));
+        Assert.True(m.isInterstitialReady);
+
+        // a shows and refills; with b disabled the chain stops at a.
+        m.showInterstitial(Source.Other);
+        _host.Step();
+        sdk.Close();
+        sdk.QueueFill(IA, 0.006);
+        _host.Steps(2);
+        Assert.Equal([IA, IB, IB, IA], sdk.LoadOrder);
+        Assert.Equal(1, _host.CountLog("Loaded unit[0] " + IA + ". Next unit[1] " + IB + " disabled (consecutive fails). Not requesting"));
+    }
+}

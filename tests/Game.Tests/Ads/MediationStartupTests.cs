@@ -190,3 +190,42 @@ public sealed class MediationStartupTests : IDisposable
         Assert.NotNull(runtime);
     }
 }
+
+public sealed class PreBidTests
+{
+    [Fact]
+    public void With_its_ids_empty_the_pre_bid_sdk_is_never_started()
+    {
+        using var host = new AdsHost();
+        var m = host.Initialized();
+        host.Run(2.1);
+        Assert.False(host.PreBid.IsInitialized);
+        Assert.Empty(host.PreBid.Requests);
+        Assert.True(m._isMediationInitialized);
+    }
+
+    [Fact]
+    public void A_configured_slot_bids_once_before_the_first_rewarded_load_and_the_reply_goes_with_it()
+    {
+        using var host = new AdsHost(new Dictionary<string, string>
+        {
+            ["ads_prebid_app_id"] = "app-1",
+            ["ads_prebid_rewarded_video_slot"] = "slot-rw",
+        });
+        host.PreBid.QueueReply(new PreBidReply("slot-rw", "p5"));
+        host.Initialized();
+        Assert.Equal("app-1", host.PreBid.AppId);
+        Assert.Equal(["1.0", "2.0", "3.0"], host.PreBid.RichMediaVersions);
+        host.Run(2.1);
+        Assert.Equal([("video", "slot-rw", 320, 480)], host.PreBid.Requests);
+        var load = Assert.Single(host.Sdk.CallsOf("LoadRewarded"));
+        Assert.Equal(new PreBidReply("slot-rw", "p5"), load.LocalExtraParameters![PreBidReply.ResponseParameterKey]);
+        Assert.Equal(1, host.CountLog("<VTADS-APS> Rewarded success: slot slot-rw price p5"));
+
+        host.Sdk.QueueNoFill(AdsHost.MainRewarded);
+        host.Step();
+        host.Run(2.1);
+        Assert.Single(host.PreBid.Requests);
+        Assert.Equal(2, host.Sdk.CallsOf("LoadRewarded").Count());
+    }
+}
