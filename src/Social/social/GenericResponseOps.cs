@@ -73,12 +73,12 @@ public class GenericResponseOps
         entry.Replace(placeholder, PathSegment(value), StringComparison.Ordinal);
 
     /// <summary>
-    /// A value made safe as one path segment: "/", "?", "#" and the like are escaped, and "." or
-    /// ".." cannot step out of the endpoint.
+    /// A value made safe as one path segment: "/", "?", "#" and the like are escaped. "." and
+    /// ".." cannot be sent as a segment at all (the address is normalised, escaped or not), so
+    /// callers refuse them (<see cref="IsPathSegment"/>).
     /// </summary>
-    internal static string PathSegment(string value)
-    {
-        var escaped = Uri.EscapeDataString(value ?? "");
-        return escaped is "." or ".." ? escaped.Replace(".", "%2E", StringComparison.Ordinal) : escaped;
-    }
+    internal static string PathSegment(string value) => Uri.EscapeDataString(value ?? "");
+
+    /// <summary>Whether the value can travel as one path segment of an address.</summary>
+    internal static bool IsPathSegment(string? value) => !string.IsNullOrEmpty(value) && value is not "." and not "..";
 }

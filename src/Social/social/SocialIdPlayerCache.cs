@@ -20,6 +20,12 @@ public class SocialIdPlayerCache : GenericResponseOps
             onError?.Invoke("socialId is null or empty");
             return;
         }
+        if (!IsPathSegment(socialId))
+        {
+            // "." and ".." would address another endpoint.
+            onError?.Invoke("socialId is not a valid path segment");
+            return;
+        }
         if (!forceRefresh && IsPlayerCached(socialId, out var held))
         {
             onResponse?.Invoke(held);

@@ -41,8 +41,8 @@ public sealed class SocialInternal : SocialDataStore
         var routine = _socialOps.GetPlayer(
             response =>
             {
-                // An answer without a profile (201, 204, empty body) keeps the stored one.
-                if (response.data != null) Player = response.data;
+                // Only a 200 carries the profile; an answer without one (201, 204, empty body) keeps the stored one.
+                if (response.responseCode == 200 && response.data != null) Player = response.data;
                 try { onResponse?.Invoke(); }
                 finally { _isInitialized = true; }
             },
