@@ -12,11 +12,7 @@ public sealed class ReportTests : IDisposable
 {
     readonly SocialHost _host = new(null, storage: false);
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Knockforge.Platform.PhoneServices.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     static JObject Claims(string url)
     {

@@ -51,7 +51,6 @@ public sealed class SocialHost : HeadlessHost
 
     protected override void OnProcessStarted()
     {
-        PhoneServices.Reset();
         Browser = new FakeUrlOpener();
         WebView = new FakeUrlOpener();
         PhoneServices.Browser = Browser;
@@ -107,7 +106,6 @@ public abstract class SocialTest : IAsyncLifetime
     public virtual async Task DisposeAsync()
     {
         Host.Dispose();
-        PhoneServices.Reset();
         await Backend.DisposeAsync();
         Assert.Empty(Backend.Violations);
     }
