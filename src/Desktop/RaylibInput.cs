@@ -34,6 +34,7 @@ public sealed class RaylibInput : IInputSource
         }
 
         into.ScrollDelta = Raylib.GetMouseWheelMove();
+        into.Focused = Raylib.IsWindowFocused();
     }
 
     /// <summary>Window pixels with the origin top-left (raylib) to the engine's bottom-left origin.</summary>

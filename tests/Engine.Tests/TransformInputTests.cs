@@ -122,4 +122,32 @@ public class TransformInputTests
         Assert.All(t.Rt.RootObjects, r => Assert.True(r.IsAlive));
         Assert.Equal(0, other.Transform.ChildCount);
     }
+
+    [Fact]
+    public void Losing_and_regaining_the_window_focus_is_raised_once_each_after_the_input_snapshot()
+    {
+        using var t = new HeadlessHost();
+        var seen = new List<(bool focused, bool inputSays)>();
+        t.Rt.FocusChanged += f => seen.Add((f, t.Rt.Input.HasFocus));
+        t.Step();
+        t.Input.SetFocus(false);
+        t.Steps(3);
+        t.Input.SetFocus(true);
+        t.Steps(2);
+        Assert.Equal([(false, false), (true, true)], seen);
+    }
+
+    [Fact]
+    public void A_window_without_focus_at_the_first_frame_raises_nothing_until_it_gains_focus()
+    {
+        using var t = new HeadlessHost();
+        var seen = new List<bool>();
+        t.Rt.FocusChanged += seen.Add;
+        t.Input.SetFocus(false);
+        t.Steps(2);
+        Assert.Empty(seen);
+        t.Input.SetFocus(true);
+        t.Step();
+        Assert.Equal([true], seen);
+    }
 }

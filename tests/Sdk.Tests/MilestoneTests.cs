@@ -109,6 +109,25 @@ public sealed class MilestoneTests : IDisposable
     }
 
     [Fact]
+    public void Play_time_milestones_go_out_when_the_app_regains_focus_not_while_it_runs()
+    {
+        _host.WriteData(ObrixConstants.TimeSpend, "1799000"); // one second short of 30 minutes
+        Relaunch(TokenSettings());
+        Obrix.Init();
+        Assert.True(_host.RunUntil(() => _core.sdkIsReady));
+        _host.StepsFor(90f);
+        Assert.Empty(_attribution.Events);
+        Assert.True(long.Parse(_host.ReadData(ObrixConstants.TimeSpend)!) >= 1_800_000);
+
+        _host.Input.SetFocus(false);
+        _host.Step();
+        Assert.Empty(_attribution.Events);
+        _host.Input.SetFocus(true);
+        _host.Step();
+        Assert.Equal(["ts30aa"], _attribution.Events);
+    }
+
+    [Fact]
     public void Revenue_below_one_sends_nothing_and_skips_the_dynamic_check()
     {
         EnableDynamic(new Events { token = "dyn001", condition = "true" });

@@ -26,9 +26,12 @@ public sealed class InputState
     public float ScrollDelta;
     public int ScreenWidth = 540;
     public int ScreenHeight = 960;
+    /// <summary>The program's window has the user's focus (a phone app in the foreground).</summary>
+    public bool Focused = true;
 
     public void CopyTo(InputState other)
     {
+        other.Focused = Focused;
         other.PointerDown = PointerDown;
         other.PointerPosition = PointerPosition;
         other.KeysDown.Clear();
@@ -58,6 +61,7 @@ public sealed class ScriptedInput : IInputSource
     public void PointerUp() => State.PointerDown = false;
     public void KeyDown(Key key) => State.KeysDown.Add(key);
     public void KeyUp(Key key) => State.KeysDown.Remove(key);
+    public void SetFocus(bool focused) => State.Focused = focused;
     public void Type(string text) => State.Typed.AddRange(text);
 
     public void Poll(InputState into)
@@ -97,6 +101,12 @@ public sealed class Input
     public Vector2 PointerDelta { get; private set; }
 
     public float ScrollDelta => _now.ScrollDelta;
+
+    /// <summary>Whether the window has the user's focus this frame.</summary>
+    public bool HasFocus => _now.Focused;
+
+    /// <summary>Focus was lost or regained since the last frame.</summary>
+    public bool FocusChanged { get; private set; }
     public IReadOnlyList<char> Typed => _now.Typed;
 
     public int ScreenWidth => _now.ScreenWidth;
@@ -122,6 +132,7 @@ public sealed class Input
         if (_now.ScreenWidth <= 0) _now.ScreenWidth = 1;
         if (_now.ScreenHeight <= 0) _now.ScreenHeight = 1;
 
+        FocusChanged = !_first && _now.Focused != _before.Focused;
         PointerPressed = _now.PointerDown && !_before.PointerDown;
         PointerReleased = !_now.PointerDown && _before.PointerDown;
         PointerDelta = _first ? Vector2.Zero : _now.PointerPosition - _before.PointerPosition;

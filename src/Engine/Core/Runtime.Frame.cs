@@ -17,6 +17,7 @@ public sealed partial class Runtime
 
             // 1. input
             Input.Snapshot();
+            if (Input.FocusChanged) RaiseFocusChanged(Input.HasFocus);
             RunSystems(SystemPhase.AfterInput);
 
             // 2. start steps due

@@ -49,6 +49,23 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Set when something asked the program to end (the window closed, a quit request).</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Raised after the input snapshot of a frame in which the window lost (false) or regained
+    /// (true) the user's focus: what a phone reports as the app pausing and resuming.
+    /// </summary>
+    public event Action<bool>? FocusChanged;
+
+    void RaiseFocusChanged(bool focused)
+    {
+        var handler = FocusChanged;
+        if (handler == null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(focused); }
+            catch (Exception e) { log.Error("A focus listener failed", e); }
+        }
+    }
+
     public Runtime(IClock? clock = null, IInputSource? input = null)
     {
         Time = new Time(clock ?? new SystemClock());

@@ -61,6 +61,7 @@ public partial class ObrixCore
         }
         Instance = this;
         Runtime.KeepAcrossScenes(SceneObject);
+        Runtime.FocusChanged += OnFocusChanged;
         ReadSettings();
         LoadQueue();
         StartRoutine(PersistQueueLoop());
@@ -80,6 +81,7 @@ public partial class ObrixCore
     protected override void OnDestroy()
     {
         if (_isCopy || Instance != this) return;
+        Runtime.FocusChanged -= OnFocusChanged;
         SaveQueueNow();
         if (_initStarted) SaveTimeSpend();
         Instance = null;
@@ -440,6 +442,14 @@ public partial class ObrixCore
         if (folder == null) return;
         // Written directly: this runs every half minute and needs no log line.
         folder.WriteText(ObrixConstants.TimeSpend, timeSpend.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The app pauses (focus lost: the play time is kept) or resumes (the play-time milestones are checked).</summary>
+    void OnFocusChanged(bool focused)
+    {
+        if (!_initStarted) return;
+        SaveTimeSpend();
+        if (!focused) return;
         try { VantorEventUtils.GetInstance().SendTimeSpendEvents(timeSpend / 60_000L); }
         catch (Exception e) { log.Error("play-time milestones failed", e); }
     }
