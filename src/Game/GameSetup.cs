@@ -25,6 +25,8 @@ public static class GameSetup
         Ads.Mediation.ObrixAdsLoad.Register(runtime);
         // The persistent server clock; its request waits until the SDK is ready.
         StudioVantor.TimeSystem.VantorTime.Register(runtime);
+        // The object templates the level databases place (stand-ins until the real looks land).
+        Level.Templates.LevelTemplates.Register(runtime);
         Scenes.BuildList.Register(runtime);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Knockforge.Engine;
 using Knockforge.Engine.Physics;
+using Knockforge.Game.Level;
+using Knockforge.Game.Level.Serializers;
 
 namespace Knockforge.Game.Flow;
 
@@ -8,8 +10,10 @@ namespace Knockforge.Game.Flow;
 /// A collectible coin of a level: placed by the level build or thrown by a broken object, picked
 /// up when the runner's pickup check meets its collider.
 /// </summary>
-public sealed class Currency3D : Behaviour
+public sealed class Currency3D : Behaviour, IValue, ISerializable
 {
+    public const string EntryKey = "Currency3D";
+
     static readonly Logger log = Log.For("Currency3D");
 
     /// <summary>Its collider; switched off once taken, so it is never taken twice.</summary>
@@ -28,6 +32,15 @@ public sealed class Currency3D : Behaviour
         get => amount;
         set => amount = float.IsFinite(value) ? (long)Math.Clamp(Math.Truncate((double)value), long.MinValue, long.MaxValue) : 0;
     }
+
+    public SceneObject sceneObject => SceneObject;
+    public new string Name => EntryKey;
+    public bool IsSerializableExtension => false;
+
+    /// <summary>Its level entry: the value and the kind.</summary>
+    public string Serialize(int templateIndex) => new ValueSerializer().Serialize(this, templateIndex);
+
+    public void Deserialize(string serialized) => new ValueSerializer().Deserialize(serialized, this);
 
     /// <summary>Sets kind and amount; when its collider belongs to a rigid body, pushes and spins it.</summary>
     public void Set(CurrencyTypes type, long amount, Vector3 startForce, Vector3 startTorque)

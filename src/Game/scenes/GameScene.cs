@@ -3,12 +3,14 @@ using Knockforge.Engine;
 using Knockforge.Engine.Rendering;
 using Knockforge.Game.Foundation;
 using Knockforge.Game.Level;
+using Knockforge.Game.Level.Templates;
 
 namespace Knockforge.Game.Scenes;
 
 /// <summary>
-/// Build scene 1, the game scene: camera, light, ground and road, and the scene loader whose
-/// start step builds the saved level. It is reloaded for every level.
+/// Build scene 1, the game scene: camera, light, ground, the ground setter, and the scene loader
+/// whose start step builds the saved level from the shipped level databases. It is reloaded for
+/// every level.
 /// </summary>
 public static class GameScene
 {
@@ -35,19 +37,21 @@ public static class GameScene
         ground.Transform.LocalScale = new Vector3(200, 1, 400);
         ground.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(new Color(0.70f, 0.88f, 0.66f)) });
 
-        var road = new SceneObject(rt, "Road");
-        road.Transform.Position = new Vector3(0, 0.01f, 60);
-        road.Transform.LocalScale = new Vector3(7, 1, 160);
-        road.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(new Color(0.86f, 0.86f, 0.88f)) });
-
-        // The level databases are filled from content/ once the level readers exist; empty ones build nothing.
         AudioManager.AddTo(new SceneObject(rt, "AudioManager"));
 
         // The ad controller keeps the first copy for the whole run; later ones remove themselves.
         new SceneObject(rt, "AdManager").AddComponent<Ads.AdManager>();
         Flow.Screens.FlowScreens.Build(rt);
 
+        // The level build lays the road tiles and moves the finish line to the level's end.
+        new SceneObject(rt, "GroundSetter").AddComponent(new GroundSetter
+        {
+            groundTemplate = LevelTemplates.GroundTile,
+            groundLength = LevelTemplates.GroundTileLength,
+            finish = rt.Templates.Instantiate(LevelTemplates.Finish),
+        });
+
         var loaderObj = new SceneObject(rt, "SceneLoader");
-        loaderObj.AddComponent(new SceneLoader { levelDB = new LevelDB(), levelPVPDB = new LevelDB(), isPVP = false });
+        loaderObj.AddComponent(new SceneLoader { levelDB = LevelContent.Normal, levelPVPDB = LevelContent.PVP, isPVP = false });
     }
 }

@@ -1,0 +1,57 @@
+namespace Knockforge.Game.Level.Serializers;
+
+/// <summary>
+/// The entry "Ring": {"data": the ring, "enemy": its enemy, "spawner_0", "spawner_1", ...: the
+/// item spawners on it}. Reading adds item spawners to the ring's own object up to its count.
+/// </summary>
+public sealed class RingSerializer : PlainSerializer<RingBehaviour, RingSerializer.RingSerializerHelper>
+{
+    public sealed class RingSerializerHelper : KindHelper
+    {
+        public float length;
+        public float height;
+        public int itemSpawnerCount;
+
+        public RingSerializerHelper()
+        {
+        }
+
+        public RingSerializerHelper(RingBehaviour r) : base(r.Transform)
+        {
+            length = r.length;
+            height = r.height;
+            itemSpawnerCount = r.itemSpawnerCount;
+        }
+
+        public override void SetValues(RingBehaviour r)
+        {
+            Place(r.Transform);
+            r.length = length;
+            r.height = height;
+            r.itemSpawnerCount = CheckCount(itemSpawnerCount, "itemSpawnerCount");
+        }
+    }
+
+    protected override RingSerializerHelper Capture(RingBehaviour obj) => new(obj);
+
+    public override string Serialize(RingBehaviour ring, int templateIndex)
+    {
+        var members = new List<string>();
+        if (ring.enemy is { } enemy) members.Add(PartMember("enemy", Part<EnemySerializer, Player.EnemyBehaviour>(enemy)));
+        members.AddRange(SpawnerMembers(ring.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true)));
+        return WriteWithParts(ring, templateIndex, ring.Name, members, afterBrace: "\n");
+    }
+
+    /// <summary>"spawner_{0}" members for the spawners in order.</summary>
+    internal static IEnumerable<string> SpawnerMembers(IEnumerable<ItemSpawner> spawners) =>
+        spawners.Select((s, i) => PartMember("spawner_" + i, Part<ItemSpawnerSerializer, ItemSpawner>(s)));
+
+    public override void Deserialize(string serialized, RingBehaviour ring)
+    {
+        if (ReadWithParts(serialized, ring) is not { } value) return;
+        ReadPart(value, "enemy", serialized, ring.enemy);
+        var spawners = ring.SceneObject.GetComponents<ItemSpawner>();
+        while (spawners.Count < ring.itemSpawnerCount) spawners.Add(ring.SceneObject.AddComponent<ItemSpawner>());
+        for (int i = 0; i < spawners.Count; i++) ReadPart(value, "spawner_" + i, serialized, spawners[i]);
+    }
+}

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Knockforge.Engine;
+using Knockforge.Engine.Rendering;
+using Knockforge.Game.Flow;
+using Knockforge.Game.Player;
+using Knockforge.Game.Pvp;
+
+namespace Knockforge.Game.Level.Templates;
+
+/// <summary>
+/// Stand-in object templates for every kind a level places: a bright box (or two) of the kind's
+/// size with the kind's component and the parts its entry reads. Enough for the shipped test
+/// levels to place and show every entry layout; the real looks replace them later, under the same
+/// names.
+/// </summary>
+public static class LevelTemplates
+{
+    public const string Door = "Door";
+    public const string Block = "Block";
+    public const string Chest = "Chest";
+    public const string GuardedBlock = "GuardedBlock";
+    public const string BareBlock = "BareBlock";
+    public const string Enemy = "Enemy";
+    public const string FillingDoor = "FillingDoor";
+    public const string Goblin = "Goblin";
+    public const string ItemSpawner = "ItemSpawner";
+    public const string JumpRamp = "JumpRamp";
+    public const string MultipleResizableDoor = "MultipleResizableDoor";
+    public const string ObjectMover = "ObjectMover";
+    public const string Obstacle = "Obstacle";
+    public const string Portal = "Portal";
+    public const string PunchingBallHolder = "PunchingBallHolder";
+    public const string PunchingPlanks = "PunchingPlanks";
+    public const string PunchMeter = "PunchMeter";
+    public const string PunchSeperator = "PunchSeperator";
+    public const string PunchSticks = "PunchSticks";
+    public const string PunchTower = "PunchTower";
+    public const string TowerFloor = "TowerFloor";
+    public const string TowerTop = "TowerTop";
+    public const string PVPItemSpawner = "PVPItemSpawner";
+    public const string ResizableDoor = "ResizableDoor";
+    public const string RevolvingDoor = "RevolvingDoor";
+    public const string Ring = "Ring";
+    public const string RollingObstacle = "RollingObstacle";
+    public const string Decoration = "Decoration";
+    public const string SlidingPunchBag = "SlidingPunchBag";
+    public const string SpeedPad = "SpeedPad";
+    public const string SwerveSeperator = "SwerveSeperator";
+    public const string Ulti = "Ulti";
+    public const string Coin = "Coin";
+    public const string YearRoll = "YearRoll";
+    public const string GroundTile = "GroundTile";
+    public const string Finish = "Finish";
+
+    /// <summary>Length of one ground tile along z.</summary>
+    public const float GroundTileLength = 20;
+
+    static readonly Color Wood = new(0.72f, 0.50f, 0.30f);
+    static readonly Color Stone = new(0.62f, 0.62f, 0.66f);
+    static readonly Color Steel = new(0.55f, 0.60f, 0.70f);
+    static readonly Color Gold = new(1f, 0.80f, 0.15f);
+    static readonly Color Red = new(0.90f, 0.25f, 0.25f);
+    static readonly Color GateBlue = new(0.35f, 0.60f, 1f, 0.6f);
+    static readonly Color Green = new(0.30f, 0.80f, 0.40f);
+    static readonly Color Purple = new(0.60f, 0.35f, 0.85f);
+    static readonly Color Road = new(0.86f, 0.86f, 0.88f);
+
+    /// <summary>Registers every stand-in template on the runtime; names already registered are replaced.</summary>
+    public static void Register(Runtime rt)
+    {
+        var t = rt.Templates;
+        t.Register(Door, p => Gate(rt, p, Door));
+        t.Register(Block, p => NamedBlock(rt, p, Block, new Vector3(2, 1.5f, 1), Wood));
+        t.Register(Chest, p => NamedBlock(rt, p, Chest, new Vector3(1.6f, 1.2f, 1.2f), Gold, BlockBehaviour.BlockType.woodenChest));
+        t.Register(GuardedBlock, p => GuardBlock(rt, p));
+        t.Register(BareBlock, p => BareBlockObject(rt, p));
+        t.Register(Enemy, p => EnemyObject(rt, p, Enemy));
+        t.Register(FillingDoor, p => FillingDoorObject(rt, p));
+        t.Register(Goblin, p => GoblinObject(rt, p));
+        t.Register(ItemSpawner, p => Kind<ItemSpawner>(rt, p, ItemSpawner, new Vector3(0.5f), Purple, s => s.spawnPos = s.Transform));
+        t.Register(JumpRamp, p => Kind<JumpRampBehaviour>(rt, p, JumpRamp, new Vector3(4, 0.6f, 5), Gold));
+        t.Register(MultipleResizableDoor, p => MultipleResizableDoorObject(rt, p));
+        t.Register(ObjectMover, p => Kind<ObjectMover>(rt, p, ObjectMover, new Vector3(1.5f), Red));
+        t.Register(Obstacle, p => ObstacleObject(rt, p));
+        t.Register(Portal, p => PortalObject(rt, p));
+        t.Register(PunchingBallHolder, p => Kind<PunchingBagHolder>(rt, p, PunchingBallHolder, new Vector3(3, 2.5f, 0.6f), Red));
+        t.Register(PunchingPlanks, p => Kind<PunchingPlanksBehaviour>(rt, p, PunchingPlanks, new Vector3(3, 0.3f, 0.4f), Wood));
+        t.Register(PunchMeter, p => PunchMeterObject(rt, p));
+        t.Register(PunchSeperator, p => PunchSeperatorObject(rt, p));
+        t.Register(PunchSticks, p => Kind<PunchSticksBehaviour>(rt, p, PunchSticks, new Vector3(4, 1.2f, 0.4f), Wood));
+        t.Register(PunchTower, p => PunchTowerObject(rt, p));
+        t.Register(TowerFloor, p => Kind<TowerPartType>(rt, p, TowerFloor, new Vector3(2, 1, 2), Stone, f => f.type = TowerPartType.PartType.stone));
+        t.Register(TowerTop, p => Box(rt, p, TowerTop, new Vector3(2.2f, 0.3f, 2.2f), Stone));
+        t.Register(PVPItemSpawner, p => Kind<PVPItemSpawner>(rt, p, PVPItemSpawner, new Vector3(0.5f), Purple));
+        t.Register(ResizableDoor, p => ResizableDoorObject(rt, p));
+        t.Register(RevolvingDoor, p => RevolvingDoorObject(rt, p));
+        t.Register(Ring, p => RingObject(rt, p));
+        t.Register(RollingObstacle, p => Kind<RollingObstacleBehaviour>(rt, p, RollingObstacle, new Vector3(2, 2, 2), Stone, PrimitiveShape.Sphere));
+        t.Register(Decoration, p => Kind<SerializableTransform>(rt, p, Decoration, new Vector3(1, 3, 1), Green, PrimitiveShape.Cone));
+        t.Register(SlidingPunchBag, p => SlidingPunchBagObject(rt, p));
+        t.Register(SpeedPad, p => SpeedPadObject(rt, p));
+        t.Register(SwerveSeperator, p => SwerveSeperatorObject(rt, p));
+        t.Register(Ulti, p => Kind<UltiBehaviour>(rt, p, Ulti, new Vector3(0.8f), Purple, PrimitiveShape.Sphere));
+        t.Register(Coin, p => Kind<Currency3D>(rt, p, Coin, new Vector3(0.6f, 0.6f, 0.1f), Gold, PrimitiveShape.Cylinder));
+        t.Register(YearRoll, p => Kind<YearRoll>(rt, p, YearRoll, new Vector3(6, 0.8f, 0.8f), Purple, PrimitiveShape.Cylinder));
+        t.Register(GroundTile, p => Box(rt, p, GroundTile, new Vector3(7, 0.02f, GroundTileLength), Road, PrimitiveShape.Plane));
+        t.Register(Finish, p => Box(rt, p, Finish, new Vector3(7, 0.05f, 1), Color.Black, PrimitiveShape.Plane));
+    }
+
+    static SceneObject Box(Runtime rt, Transform? parent, string name, Vector3 size, Color color, PrimitiveShape shape = PrimitiveShape.Box)
+    {
+        var obj = new SceneObject(rt, name, parent);
+        var look = new SceneObject(rt, name + " look", obj.Transform);
+        look.Transform.LocalPosition = new Vector3(0, shape == PrimitiveShape.Plane ? 0 : size.Y / 2, 0);
+        look.Transform.LocalScale = size;
+        look.AddComponent(new MeshRenderer { Shape = shape, Material = new Material(color) });
+        return obj;
+    }
+
+    static SceneObject Kind<T>(Runtime rt, Transform? parent, string name, Vector3 size, Color color, Action<T>? set = null)
+        where T : Component, new() =>
+        Kind(rt, parent, name, size, color, PrimitiveShape.Box, set);
+
+    static SceneObject Kind<T>(Runtime rt, Transform? parent, string name, Vector3 size, Color color, PrimitiveShape shape, Action<T>? set = null)
+        where T : Component, new()
+    {
+        var obj = Box(rt, parent, name, size, color, shape);
+        var component = obj.AddComponent<T>();
+        set?.Invoke(component);
+        return obj;
+    }
+
+    static DoorBehaviour GateOn(SceneObject obj) => obj.GetComponent<DoorBehaviour>() ?? obj.AddComponent<DoorBehaviour>();
+
+    static SceneObject Gate(Runtime rt, Transform? parent, string name) =>
+        Kind<DoorBehaviour>(rt, parent, name, new Vector3(2.4f, 3, 0.15f), GateBlue);
+
+    static SceneObject NamedBlock(Runtime rt, Transform? parent, string name, Vector3 size, Color color,
+        BlockBehaviour.BlockType type = BlockBehaviour.BlockType.plank)
+    {
+        var obj = Box(rt, parent, name, size, color);
+        var block = obj.AddComponent(new BlockBehaviour { blockType = type });
+        obj.AddComponent(new SerializableBlock { Name = name, blockBehaviour = block });
+        return obj;
+    }
+
+    /// <summary>A chained block guarding an inner brick block, with an item spawner inside.</summary>
+    static SceneObject GuardBlock(Runtime rt, Transform? parent)
+    {
+        var obj = NamedBlock(rt, parent, GuardedBlock, new Vector3(2.2f, 1.8f, 1.2f), Steel, BlockBehaviour.BlockType.chain);
+        var inner = new SceneObject(rt, "Inner", obj.Transform);
+        var innerBlock = inner.AddComponent(new BlockBehaviour { blockType = BlockBehaviour.BlockType.brick });
+        var guard = obj.GetComponent<BlockBehaviour>()!;
+        guard.hasBlocked = true;
+        guard.blockToBlock = innerBlock;
+        new SceneObject(rt, "Spawner", obj.Transform).AddComponent(new ItemSpawner());
+        return obj;
+    }
+
+    /// <summary>A block without a serialisable face: its entries are read through a temporary one.</summary>
+    static SceneObject BareBlockObject(Runtime rt, Transform? parent)
+    {
+        var obj = Box(rt, parent, BareBlock, new Vector3(1.5f, 1.5f, 1.5f), Wood);
+        obj.AddComponent(new BlockBehaviour { blockType = BlockBehaviour.BlockType.box });
+        return obj;
+    }
+
+    static SceneObject EnemyObject(Runtime rt, Transform? parent, string name)
+    {
+        var obj = Kind<EnemyBehaviour>(rt, parent, name, new Vector3(0.8f, 1.8f, 0.8f), Red, PrimitiveShape.Capsule);
+        var check = new SceneObject(rt, "CheckPos", obj.Transform);
+        check.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        obj.GetComponent<EnemyBehaviour>()!.checkPos = check.Transform;
+        return obj;
+    }
+
+    static SceneObject FillingDoorObject(Runtime rt, Transform? parent)
+    {
+        var obj = Box(rt, parent, FillingDoor, new Vector3(7, 0.2f, 4), Steel);
+        var door = obj.AddComponent<FillingDoor>();
+        var units = new FillingDoor.DoorUnit[3];
+        for (int i = 0; i < units.Length; i++)
+        {
+            var gate = Gate(rt, obj.Transform, "Unit" + i);
+            gate.Transform.LocalPosition = new Vector3(-2.4f + 2.4f * i, 0, 2);
+            units[i] = new FillingDoor.DoorUnit { door = GateOn(gate) };
+        }
+        door.doors = units;
+        door.movingWalkway = obj.Transform;
+        return obj;
+    }
+
+    static SceneObject GoblinObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<GoblinBehaviour>(rt, parent, Goblin, new Vector3(0.6f, 1.2f, 0.6f), Green, PrimitiveShape.Capsule);
+        var goblin = obj.GetComponent<GoblinBehaviour>()!;
+        goblin.dropObj = NamedBlock(rt, obj.Transform, Chest, new Vector3(1, 0.8f, 0.8f), Gold, BlockBehaviour.BlockType.goblinChest);
+        var spawner = new SceneObject(rt, "Spawner", obj.Transform);
+        goblin.itemSpawner = spawner.AddComponent(new ItemSpawner { spawnPos = spawner.Transform });
+        return obj;
+    }
+
+    static SceneObject MultipleResizableDoorObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<MultipleResizableDoorBehaviour>(rt, parent, MultipleResizableDoor, new Vector3(6, 0.4f, 0.4f), Steel);
+        var frame = obj.GetComponent<MultipleResizableDoorBehaviour>()!;
+        var panels = new Transform?[2];
+        var gates = new DoorBehaviour?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var gate = Gate(rt, obj.Transform, "Panel" + i);
+            gate.Transform.LocalPosition = new Vector3(i == 0 ? -1.5f : 1.5f, 0, 0);
+            panels[i] = gate.Transform;
+            gates[i] = GateOn(gate);
+        }
+        frame.doors = panels;
+        frame.doorBehaviours = gates;
+        return obj;
+    }
+
+    static SceneObject ObstacleObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<ObstacleBehaviour>(rt, parent, Obstacle, new Vector3(3, 1, 0.5f), Red);
+        obj.GetComponent<ObstacleBehaviour>()!.closable = Box(rt, obj.Transform, "Closable", new Vector3(3, 0.5f, 0.5f), Stone);
+        return obj;
+    }
+
+    static SceneObject PortalObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<PortalBehaviour>(rt, parent, Portal, new Vector3(3, 4, 0.3f), Purple);
+        var portal = obj.GetComponent<PortalBehaviour>()!;
+        var spawner = new SceneObject(rt, "Spawner", obj.Transform);
+        portal.itemSpawners = [spawner.AddComponent(new ItemSpawner { spawnPos = spawner.Transform })];
+        portal.portal = obj;
+        return obj;
+    }
+
+    static SceneObject PunchMeterObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<PunchMeter>(rt, parent, PunchMeter, new Vector3(1.5f, 3, 1), Red);
+        obj.GetComponent<PunchMeter>()!.rewards = Enum.GetValues<StatTypes>()
+            .Select(s => new PunchMeter.Reward { type = s, value = 5, gateTemplate = Door })
+            .ToArray();
+        return obj;
+    }
+
+    static SceneObject PunchSeperatorObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<PunchSeperatorBehaviour>(rt, parent, PunchSeperator, new Vector3(2, 2, 1), Steel);
+        obj.GetComponent<PunchSeperatorBehaviour>()!.arms = [new(), new(), new()];
+        return obj;
+    }
+
+    static SceneObject PunchTowerObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<PunchTowerBehaviour>(rt, parent, PunchTower, new Vector3(2.4f, 0.2f, 2.4f), Stone);
+        var tower = obj.GetComponent<PunchTowerBehaviour>()!;
+        tower.towerHolder = new SceneObject(rt, "Holder", obj.Transform).Transform;
+        tower.towerPart = TowerFloor;
+        tower.towerTop = TowerTop;
+        tower.rewardAsDoor = Door;
+        obj.AddComponent<ObjectMover>();
+        return obj;
+    }
+
+    static SceneObject ResizableDoorObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<ResizableDoor>(rt, parent, ResizableDoor, new Vector3(0.3f, 3, 0.3f), Steel);
+        obj.GetComponent<ResizableDoor>()!.door = GateOn(Gate(rt, obj.Transform, "Gate"));
+        return obj;
+    }
+
+    static SceneObject RevolvingDoorObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<RevolvingDoorBehaviour>(rt, parent, RevolvingDoor, new Vector3(0.6f, 3, 0.6f), Steel, PrimitiveShape.Cylinder);
+        var turner = new SceneObject(rt, "Turner", obj.Transform);
+        var slots = new Transform?[2];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = new SceneObject(rt, "Door", turner.Transform);
+            slot.Transform.LocalPosition = new Vector3(i == 0 ? -2.5f : 2.5f, 0, 0);
+            slots[i] = slot.Transform;
+        }
+        var door = obj.GetComponent<RevolvingDoorBehaviour>()!;
+        door.rotateObject = turner.Transform;
+        door.doors = slots;
+        door.rotateAccordingToPosition = [true, true];
+        return obj;
+    }
+
+    static SceneObject RingObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<RingBehaviour>(rt, parent, Ring, new Vector3(6, 1, 12), Stone);
+        var ring = obj.GetComponent<RingBehaviour>()!;
+        ring.enemy = EnemyObject(rt, obj.Transform, "RingEnemy").GetComponent<EnemyBehaviour>();
+        ring.seperator = new SceneObject(rt, "Lanes", obj.Transform).AddComponent(new SwerveSeperator { sections = [new(), new(), new()] });
+        return obj;
+    }
+
+    static SceneObject SlidingPunchBagObject(Runtime rt, Transform? parent)
+    {
+        var obj = Kind<SlidingPunchBagBehaviour>(rt, parent, SlidingPunchBag, new Vector3(0.2f, 0.2f, 4), Steel);
+        obj.GetComponent<SlidingPunchBagBehaviour>()!.punchBag = Box(rt, obj.Transform, "Bag", new Vector3(1, 1.8f, 1), Red, PrimitiveShape.Cylinder).Transform;
+        return obj;
+    }
+
+    static SceneObject SpeedPadObject(Runtime rt, Transform? parent)
+    {
+        var obj = new SceneObject(rt, SpeedPad, parent);
+        var pad = obj.AddComponent<SpeedPadBehaviour>();
+        pad.speedUpMesh = Box(rt, obj.Transform, "SpeedUp", new Vector3(3, 0.05f, 4), Green, PrimitiveShape.Plane);
+        pad.speedDownMesh = Box(rt, obj.Transform, "SpeedDown", new Vector3(3, 0.05f, 4), Red, PrimitiveShape.Plane);
+        return obj;
+    }
+
+    static SceneObject SwerveSeperatorObject(Runtime rt, Transform? parent)
+    {
+        var obj = new SceneObject(rt, SwerveSeperator, parent);
+        var lanes = obj.AddComponent(new SwerveSeperator { sections = [new(), new(), new()], seperatorWidths = [0.1f, 0.1f], minSectionWidth = 0.5f });
+        lanes.seperator = Box(rt, obj.Transform, "Wall", new Vector3(0.2f, 1, 10), Stone);
+        return obj;
+    }
+}
