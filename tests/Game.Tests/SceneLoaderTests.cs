@@ -116,8 +116,9 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
-    public void The_game_scene_runs_the_start_step_and_builds_nothing_from_empty_databases()
+    public void The_game_scene_runs_the_start_step_and_builds_the_saved_level_from_the_shipped_database()
     {
+        Game.Level.Templates.LevelTemplates.Register(_host.Rt);
         _host.Rt.Scenes.Register(GameScene, "Game", Scenes.GameScene.Build);
         _host.Rt.Scenes.LoadSceneNow(GameScene);
         _host.Rt.Step(FoundationHost.Frame);
@@ -125,7 +126,8 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.NotNull(SceneLoader.Instance);
         Assert.False(SceneLoader.Instance.isPVP);
         Assert.NotNull(_host.Rt.FindFirst<Knockforge.Engine.Rendering.Camera>());
-        Assert.Equal(1, _host.Logs.CountAtLeast("Level 0 is not exist.", LogLevel.Error));
+        Assert.True(SceneLoader.Instance.Transform.ChildCount > 0, "level 0 placed nothing");
+        Assert.Empty(_host.Logs.Lines(LogLevel.Error));
     }
 
     // ------------------------------------------------------------------ progression
@@ -485,6 +487,7 @@ public sealed class SceneLoaderTests : IDisposable
     public void Reloading_the_game_scene_many_times_keeps_one_of_each_host_and_no_stale_tweens()
     {
         var rt = _host.Rt;
+        Game.Level.Templates.LevelTemplates.Register(rt);
         rt.Scenes.Register(GameScene, "Game", Scenes.GameScene.Build);
         var completions = 0;
         for (int level = 0; level < 40; level++)
@@ -494,7 +497,7 @@ public sealed class SceneLoaderTests : IDisposable
             rt.Step(FoundationHost.Frame);
 
             // A level starts an endless bob on a scene object and a one-off move that the reload cuts short.
-            var road = rt.AllObjects().First(o => o.Name == "Road");
+            var road = rt.AllObjects().First(o => o.Name == "Ground");
             road.Transform.AsyncMoveY(1f, 0.5f, new AsyncEffector(LerpCurves.Lineer, 0f, -1, TimeSteps.Update));
             road.Transform.AsyncScale(Vector3.One * 2f, 5f, new AsyncEffector(LerpCurves.Lineer, 0f, 0, TimeSteps.Update, onComplete: () => completions++));
             rt.Step(FoundationHost.Frame);
@@ -511,8 +514,8 @@ public sealed class SceneLoaderTests : IDisposable
         // Only the last level's two tweens are still running on the host.
         Assert.Equal(2, AsyncOperandOwner.Instance!.RunningRoutineCount);
         Assert.Equal(0, completions);
-        // The scene's databases are empty, which the loader reports; nothing else may fail.
-        Assert.DoesNotContain(_host.Logs.Lines(LogLevel.Error), l => !l.Contains("is not exist.", StringComparison.Ordinal));
+        // Every reload builds the saved level from the shipped database; nothing may fail.
+        Assert.Empty(_host.Logs.Lines(LogLevel.Error));
     }
 
     // ------------------------------------------------------------------ saved level indices from damaged saves

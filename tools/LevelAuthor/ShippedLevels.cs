@@ -69,7 +69,11 @@ public static class ShippedLevels
             (d.centerX, d.moveRangeOnX) = (0, 2);
         }));
         w.Add(w.Place<SerializableBlock>(T.Chest, new Vector3(-2, 0, 35), f => f.Block.takeDamageByOne = true));
-        w.Add(w.Place<SerializableBlock>(T.GuardedBlock, new Vector3(2, 0, 35), f => f.Block.hpRegen = 1));
+        w.Add(w.Place<SerializableBlock>(T.GuardedBlock, new Vector3(2, 0, 35), f =>
+        {
+            f.Block.hpRegen = 1;
+            f.GetComponentInChildren<ItemSpawner>()!.spawnItem = T.Coin;
+        }));
         w.AddBareBlock(w.Place<BlockBehaviour>(T.BareBlock, new Vector3(0, 0, 42), b => b.maxHP = 40), T.BareBlock);
         w.AddGroup(
             w.Place<DoorBehaviour>(T.Door, new Vector3(-2.4f, 0, 50), d => (d.type, d.value) = (StatTypes.Year, 10)),

@@ -1,5 +1,6 @@
 using Knockforge.Engine;
 using Knockforge.Game.Level;
+using Knockforge.Game.Level.Serializers;
 using Knockforge.Game.Level.Templates;
 using Knockforge.TestKit;
 using Knockforge.Tools.LevelAuthor;
@@ -15,6 +16,9 @@ sealed class LevelHost : HeadlessHost
     /// <summary>A block template whose break has a listener of its own (counted in <see cref="TemplateBreaks"/>).</summary>
     public const string ListeningBlock = "ListeningBlock";
 
+    /// <summary>An obstacle template that already carries an object mover.</summary>
+    public const string MovingObstacle = "MovingObstacle";
+
     public int TemplateBreaks;
 
     public LevelDB Db { get; } = new();
@@ -24,6 +28,7 @@ sealed class LevelHost : HeadlessHost
         Db.templates.AddRange(ShippedLevels.NormalTemplates);
         Db.templates.Add(LevelTemplates.PVPItemSpawner);
         Db.templates.Add(ListeningBlock);
+        Db.templates.Add(MovingObstacle);
     }
 
     protected override void OnProcessStarted()
@@ -33,6 +38,12 @@ sealed class LevelHost : HeadlessHost
         {
             var obj = new SceneObject(Rt, ListeningBlock, parent);
             obj.AddComponent(new BlockBehaviour { OnBroken = () => TemplateBreaks++ });
+            return obj;
+        });
+        Rt.Templates.Register(MovingObstacle, parent =>
+        {
+            var obj = Rt.Templates.Instantiate(LevelTemplates.Obstacle, parent)!;
+            obj.AddComponent(new ObjectMover { moveRangeOnX = 9 });
             return obj;
         });
     }
@@ -55,6 +66,13 @@ sealed class LevelHost : HeadlessHost
     {
         using var scope = Db.Use();
         return face.Serialize(LevelDB.TemplateIndexOf(face.sceneObject));
+    }
+
+    /// <summary>A gate group's entry, its gates' template indices from the database.</summary>
+    public string WriteGroup(DoorBehaviour main)
+    {
+        using var scope = Db.Use();
+        return NeighbourDoorSerializer.WriteGroup(main);
     }
 
     public List<string> Errors => Logs.Errors;

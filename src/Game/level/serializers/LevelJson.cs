@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Knockforge.Engine.Rendering;
@@ -31,6 +33,9 @@ public static class LevelJson
 
     public static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
 
+    // Entries are parsed once per level start; line numbers are never reported.
+    static readonly JsonLoadSettings LoadSettings = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
     /// <summary>The record as compact JSON: no spaces, no line breaks.</summary>
     public static string Compact(object record) => JsonConvert.SerializeObject(record, Settings);
 
@@ -43,15 +48,62 @@ public static class LevelJson
             FloatParseHandling = FloatParseHandling.Double,
             MaxDepth = MaxDepth,
         };
-        var token = JToken.ReadFrom(reader);
+        var token = JToken.ReadFrom(reader, LoadSettings);
         while (reader.Read())
             if (reader.TokenType != JsonToken.Comment) throw new FormatException("text after the end of the entry's JSON object");
         return token as JObject ?? throw new FormatException("an entry value must be a JSON object, not " + token.Type);
     }
 
-    /// <summary>Maps a "data" object onto a record by member names; members the record lacks are ignored.</summary>
-    public static T ToRecord<T>(JToken token) where T : class =>
-        token.ToObject<T>(Serializer) ?? throw new FormatException("the record is null");
+    /// <summary>
+    /// Maps a "data" object onto a new record by member names: members the record lacks are
+    /// ignored, members the text lacks stay zero, false or empty. A value of the wrong type is a
+    /// <see cref="FormatException"/> (or the JSON reader's own exception).
+    /// </summary>
+    public static T ToRecord<T>(JToken token) where T : class => (T)MapObject(token, typeof(T));
+
+    // The public fields of each record type by name; filled once per type, read on every entry.
+    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> RecordFields = new();
+
+    static object MapObject(JToken token, Type type)
+    {
+        if (token is not JObject obj) throw new FormatException(type.Name + " must be a JSON object, not " + token.Type);
+        var record = Activator.CreateInstance(type) ?? throw new FormatException("no record of " + type.Name);
+        var fields = RecordFields.GetOrAdd(type, static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .ToDictionary(f => f.Name, StringComparer.OrdinalIgnoreCase));
+        foreach (var member in obj.Properties())
+            if (fields.TryGetValue(member.Name, out var field)) field.SetValue(record, MapValue(member.Value, field.FieldType));
+        return record;
+    }
+
+    static object? MapValue(JToken token, Type type)
+    {
+        if (type == typeof(float)) return (float)token;
+        if (type == typeof(int)) return (int)token;
+        if (type == typeof(bool)) return (bool)token;
+        if (type == typeof(long)) return (long)token;
+        if (type == typeof(string)) return (string?)token;
+        if (type.IsEnum) return token.Type == JTokenType.String ? Enum.Parse(type, (string)token!) : Enum.ToObject(type, (long)token);
+        if (type == typeof(Vector3)) return new Vector3(Component(token, "x"), Component(token, "y"), Component(token, "z"));
+        if (type == typeof(Vector2)) return new Vector2(Component(token, "x"), Component(token, "y"));
+        if (type == typeof(Quaternion)) return new Quaternion(Component(token, "x"), Component(token, "y"), Component(token, "z"), Component(token, "w"));
+        if (type == typeof(Color)) return new Color(Component(token, "r"), Component(token, "g"), Component(token, "b"), Component(token, "a"));
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (token.Type == JTokenType.Null) return null;
+            if (token is not JArray array) throw new FormatException("a list must be a JSON array, not " + token.Type);
+            var item = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var element in array) list.Add(MapValue(element, item));
+            return list;
+        }
+        if (type.IsClass) return token.Type == JTokenType.Null ? null : MapObject(token, type);
+        throw new FormatException("records hold no " + type.Name);
+    }
+
+    static float Component(JToken token, string name) =>
+        token is JObject obj
+            ? obj[name] is { } value ? (float)value : 0f
+            : throw new FormatException("a vector, quaternion or colour must be a JSON object, not " + token.Type);
 
     /// <summary>The JSON reader's own rendering of a member (indented, with line breaks): what nested readers get.</summary>
     public static string Render(JToken token) => token.ToString(Formatting.Indented);

@@ -50,9 +50,13 @@ public sealed class PortalSerializer : PlainSerializer<PortalBehaviour, PortalSe
 
     protected override PortalSerializerHelper Capture(PortalBehaviour obj) => new(obj);
 
+    /// <summary>
+    /// The spawner parts follow the slots of <see cref="PortalBehaviour.itemSpawners"/>, the order the
+    /// reader fills them in (a search of the object and its children would put spawners added to the
+    /// portal itself before slot 0's and shuffle their values on every rewrite).
+    /// </summary>
     public override string Serialize(PortalBehaviour portal, int templateIndex) =>
-        WriteWithParts(portal, templateIndex, portal.Name,
-            RingSerializer.SpawnerMembers(portal.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true)));
+        WriteWithParts(portal, templateIndex, portal.Name, RingSerializer.SpawnerMembers(portal.itemSpawners));
 
     public override void Deserialize(string serialized, PortalBehaviour portal)
     {

@@ -38,13 +38,15 @@ public sealed class RingSerializer : PlainSerializer<RingBehaviour, RingSerializ
     {
         var members = new List<string>();
         if (ring.enemy is { } enemy) members.Add(PartMember("enemy", Part<EnemySerializer, Player.EnemyBehaviour>(enemy)));
-        members.AddRange(SpawnerMembers(ring.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true)));
+        // The spawners on the ring's own object, the ones the reader fills (a spawner of a child
+        // part would take another's place on every rewrite).
+        members.AddRange(SpawnerMembers(ring.SceneObject.GetComponents<ItemSpawner>()));
         return WriteWithParts(ring, templateIndex, ring.Name, members, afterBrace: "\n");
     }
 
-    /// <summary>"spawner_{0}" members for the spawners in order.</summary>
-    internal static IEnumerable<string> SpawnerMembers(IEnumerable<ItemSpawner> spawners) =>
-        spawners.Select((s, i) => PartMember("spawner_" + i, Part<ItemSpawnerSerializer, ItemSpawner>(s)));
+    /// <summary>"spawner_{0}" members for the spawners in order (an empty slot keeps its number, written as nothing).</summary>
+    internal static IEnumerable<string> SpawnerMembers(IEnumerable<ItemSpawner?> spawners) =>
+        spawners.Select((s, i) => s == null ? null : PartMember("spawner_" + i, Part<ItemSpawnerSerializer, ItemSpawner>(s))).OfType<string>();
 
     public override void Deserialize(string serialized, RingBehaviour ring)
     {

@@ -1,0 +1,94 @@
+using Knockforge.Engine;
+using Knockforge.Game.Foundation;
+using Knockforge.Game.Level;
+using Knockforge.Game.Pvp;
+using Knockforge.Game.Scenes;
+using Knockforge.Tools.LevelAuthor;
+
+namespace Knockforge.Game.Tests.Level;
+
+/// <summary>The databases under content/levels: written by the authoring code, copied next to the program, and built at the game scene's start.</summary>
+public sealed class ShippedContentTests : IDisposable
+{
+    readonly LevelHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    static string Shipped(string file) => File.ReadAllText(Path.Combine(LevelContent.Folder, file));
+
+    [Fact]
+    public void The_shipped_databases_are_what_the_authoring_code_writes()
+    {
+        // When this fails, run: dotnet run --project tools/LevelAuthor
+        Assert.Equal(LevelContent.ToJson(ShippedLevels.Normal()) + "\n", Shipped(LevelContent.NormalFile));
+        Assert.Equal(LevelContent.ToJson(ShippedLevels.PVP()) + "\n", Shipped(LevelContent.PVPFile));
+    }
+
+    [Fact]
+    public void Every_shipped_level_builds_without_an_error_and_together_they_place_every_kind()
+    {
+        var db = LevelContent.Normal;
+        Assert.Equal(3, db.levelCount);
+        var kinds = new HashSet<Type>();
+        for (int i = 0; i < db.levelCount; i++)
+        {
+            db.SpawnLevel(i, isPVP: false);
+            Assert.Empty(_host.Errors);
+            foreach (var face in _host.Rt.FindAll<ISerializable>()) kinds.Add(face.GetType());
+            foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
+        }
+
+        var everyKind = typeof(ISerializable).Assembly.GetTypes()
+            .Where(t => typeof(ISerializable).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false } && t != typeof(PVPItemSpawner));
+        Assert.Equal(everyKind.OrderBy(t => t.Name), kinds.OrderBy(t => t.Name));
+        Assert.Contains(db.levels.SelectMany(l => l.serializedObjects), e => e.StartsWith("\"" + LevelDB.NeighbourDoorKey + "\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_pvp_database_places_its_ring_item_spawner_whose_compact_items_place_under_it()
+    {
+        LevelContent.PVP.SpawnLevel(0, isPVP: true);
+        var spawner = Assert.Single(_host.Rt.FindAll<PVPItemSpawner>());
+        Assert.Equal([2f, 5f], spawner.spawnItems.Select(i => i.spawnTimeOffset));
+
+        using (LevelContent.PVP.Use())
+            foreach (var item in spawner.spawnItems) spawner.Place(item);
+
+        var gate = spawner.spawnItems[0].item!.GetComponent<DoorBehaviour>()!;
+        Assert.Equal((Flow.StatTypes.Year, 20f, spawner.Transform), (gate.type, gate.value, gate.Transform.Parent));
+        Assert.True(spawner.spawnItems[1].item!.GetComponent<PunchingBagHolder>()!.isPVPItem);
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void The_game_scene_builds_the_saved_level_from_the_shipped_database_under_its_loader()
+    {
+        Game.Level.Templates.LevelTemplates.Register(_host.Rt);
+        _host.Rt.Scenes.Register(1, "Game", GameScene.Build);
+        _host.Rt.Scenes.LoadSceneNow(1);
+        _host.Step();
+
+        var loader = SceneLoader.Instance!;
+        Assert.Same(LevelContent.Normal, loader.levelDB);
+        Assert.Same(LevelContent.PVP, loader.levelPVPDB);
+        // One object per entry, and the gate group's entry places its three gates.
+        Assert.Equal(LevelContent.Normal.levels[0].serializedObjects.Count + 2, loader.Transform.ChildCount);
+        var ground = _host.Rt.FindFirst<GroundSetter>()!;
+        Assert.Equal(LevelContent.Normal.levels[0].levelLength, ground.finish!.Transform.Position.Z);
+        Assert.True(ground.Transform.ChildCount > 0);
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void A_missing_or_damaged_database_file_is_logged_and_read_as_empty()
+    {
+        using var folder = new TestKit.TempDataFolder("kf-levels");
+        string damaged = Path.Combine(folder.Path, "damaged.json");
+        File.WriteAllText(damaged, "{\"levels\":[{\"levelLength\":\"far\"}]}");
+
+        Assert.Equal(0, LevelContent.Load(Path.Combine(folder.Path, "none.json")).levelCount);
+        Assert.Equal(0, LevelContent.Load(damaged).levelCount);
+        Assert.Equal(2, _host.Errors.Count);
+        Assert.Equal(1, LevelContent.FromJson("{\"levels\":[null],\"templates\":null}", "text").levelCount);
+    }
+}
