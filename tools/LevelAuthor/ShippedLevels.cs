@@ -95,7 +95,7 @@ public static class ShippedLevels
             (m.isMoving, m.maxMoveDistanceOnZ, m.moveSpeed, m.isPingPong, m.activationDistance) = (true, 6, new Vector3(0, 0, 2), true, 30)));
         w.Add(w.Place<RollingObstacleBehaviour>(T.RollingObstacle, new Vector3(0, 1, 110), r =>
             (r.activationDistance, r.speed, r.rotationSpeed, r.activationDelay) = (30, 6, 360, 0.5f)));
-        w.EndLevel(130, Vector3.Zero);
+        w.EndLevel(140, Vector3.Zero);
     }
 
     /// <summary>The reward machines, the bags, the tower and the enemies.</summary>
@@ -140,7 +140,7 @@ public static class ShippedLevels
             foreach (var unit in f.doors) (unit.door!.type, unit.door.value, unit.door.hasBlocked) = (StatTypes.Power, 50, true);
         }));
         w.Add(w.Place<PunchingBagHolder>(T.PunchingBallHolder, new Vector3(0, 0, 125)));
-        w.EndLevel(150, Vector3.Zero);
+        w.EndLevel(160, Vector3.Zero);
     }
 
     /// <summary>The frames around gates, the turntable with a gate group in a slot, the ring, the portal and the lanes.</summary>
@@ -188,6 +188,6 @@ public static class ShippedLevels
             (s.pos, s.size, s.seperatorCount) = (new Vector3(0, 0, 5), new Vector3(4, 0.5f, 5), 2);
             s.seperatorPositions = [new Vector3(-1.33f, 0, 0), new Vector3(1.33f, 0, 0)];
         }));
-        w.EndLevel(130, new Vector3(0, 0, 0));
+        w.EndLevel(140, Vector3.Zero);
     }
 }

@@ -92,8 +92,7 @@ public sealed class BlockSerializer : PlainSerializer<SerializableBlock, BlockSe
         var obj = face.SceneObject;
         if (value["spawner"] is { } spawnerPart)
         {
-            var spawner = obj.GetComponentInChildren<ItemSpawner>(includeInactive: true) ?? obj.AddComponent<ItemSpawner>();
-            spawner.Deserialize(LevelJson.Render(spawnerPart));
+            SpawnerOf(obj).Deserialize(LevelJson.Render(spawnerPart));
         }
         if (value["block"] is { } blockPart)
         {

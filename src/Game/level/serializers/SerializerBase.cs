@@ -202,6 +202,10 @@ public abstract class SerializerBase<T> : SerializerBase, ISerializer<T> where T
         where TPart : class, ISerializable =>
         new TSerializer { addName = false, ignoreTemplateIndex = true }.Serialize(part, -1);
 
+    /// <summary>The first item spawner on the object or its children; one is added to the object when there is none.</summary>
+    protected static ItemSpawner SpawnerOf(SceneObject obj) =>
+        obj.GetComponentInChildren<ItemSpawner>(includeInactive: true) ?? obj.AddComponent<ItemSpawner>();
+
     /// <summary>A member holding a part: "name":{ + the part's standard value.</summary>
     protected static string PartMember(string name, string partValue) => "\"" + name + "\":{" + partValue;
 }

@@ -52,8 +52,7 @@ public sealed class SlidingPunchBagSerializer : PlainSerializer<SlidingPunchBagB
             if (ReadValue(value, serialized, bag)) Apply(bag);
             return;
         }
-        var spawner = Spawner(bag) ?? bag.SceneObject.AddComponent<ItemSpawner>();
-        spawner.Deserialize(LevelJson.Render(part));
+        SpawnerOf(bag.SceneObject).Deserialize(LevelJson.Render(part));
         var data = value["data"];
         if (ReadValue(data, data == null ? serialized : null, bag)) Apply(bag);
     }

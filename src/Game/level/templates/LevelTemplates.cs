@@ -111,7 +111,8 @@ public static class LevelTemplates
     {
         var obj = new SceneObject(rt, name, parent);
         var look = new SceneObject(rt, name + " look", obj.Transform);
-        look.Transform.LocalPosition = new Vector3(0, shape == PrimitiveShape.Plane ? 0 : size.Y / 2, 0);
+        // Flat looks sit just above the ground so they do not fight with it.
+        look.Transform.LocalPosition = new Vector3(0, shape == PrimitiveShape.Plane ? 0.01f + size.Y : size.Y / 2, 0);
         look.Transform.LocalScale = size;
         look.AddComponent(new MeshRenderer { Shape = shape, Material = new Material(color) });
         return obj;
