@@ -55,7 +55,7 @@ public sealed class ShippedContentTests : IDisposable
             foreach (var item in spawner.spawnItems) spawner.Place(item);
 
         var gate = spawner.spawnItems[0].item!.GetComponent<DoorBehaviour>()!;
-        Assert.Equal((Flow.StatTypes.Year, 20f, spawner.Transform), (gate.type, gate.value, gate.Transform.Parent));
+        Assert.Equal((Game.Flow.StatTypes.Year, 20f, spawner.Transform), (gate.type, gate.value, gate.Transform.Parent));
         Assert.True(spawner.spawnItems[1].item!.GetComponent<PunchingBagHolder>()!.isPVPItem);
         Assert.Empty(_host.Errors);
     }
