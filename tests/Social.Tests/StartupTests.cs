@@ -76,6 +76,14 @@ public sealed class StartupTests : SocialTest
         Assert.Equal("failed:Error 12: banned", Start());
     }
 
+    [Fact]
+    public void A_start_that_times_out_fails_like_a_transport_failure()
+    {
+        Host.Remote("social_player_timeout", "1");
+        Backend.Script("/player", Answer.Json(200, new { social_id = "late" }, delayMs: 2500));
+        Assert.Equal("failed:Request timeout", Start());
+    }
+
     [Theory]
     [InlineData(201, "{\"social_id\":\"other\"}")]
     [InlineData(204, null)]

@@ -151,15 +151,31 @@ public sealed class TournamentTests : SocialTest
         }
     }
 
-    [Fact]
-    public void Requests_through_the_common_road_report_http_errors_with_their_error_body()
+    public static TheoryData<Answer, string> CommonRoadOutcomes => new()
     {
-        Backend.Script("/tournament/join", Answer.Error(400, 4003, "closed"));
-        string? error = null;
-        new TournamentRepository().JoinTournament(5, 1, 0, _ => error = "joined", e => error = e);
-        Host.Until(() => error != null, "the join");
-        Assert.Equal("Error 4003: closed", error);
-        Assert.Equal(0, (int)Backend.RequestsTo("/tournament/join").Single().Json["segment_id"]!);
+        { Answer.Json(200, new { board_players = new[] { new { social_id = "s-1" } } }), "ok:1" },
+        { Answer.Json(201, new { board_players = new[] { new { social_id = "s-1" } } }), "ok:none" },
+        { new Answer(204), "error:" },
+        { Answer.Error(400, 4003, "closed"), "error:Error 4003: closed" },
+        { new Answer(404), "error:Error 0: Error code is null" },
+        { new Answer(500, "<html>"), "error:Error -1: Error parsing response, error: " },
+        { new Answer(200, "<html>"), "error:Unexpected character" },
+        { Answer.Dropped, "error:" },
+        { Answer.Json(200, new { }, delayMs: 2500), "error:Request timeout" },
+    };
+
+    /// <summary>The road of the tournament requests other than scores, with a 1-second time-out.</summary>
+    [Theory, MemberData(nameof(CommonRoadOutcomes))]
+    public void Requests_through_the_common_road_report_failures_as_text(Answer answer, string expected)
+    {
+        Host.Remote("tournament_base_timeout", "1");
+        Backend.Script("/tournament/join", answer);
+        string? outcome = null;
+        new TournamentRepository().JoinTournament(5, 1, 2, r => outcome = "ok:" + (r == null ? "none" : r.boardPlayers!.Count.ToString()),
+            e => outcome = "error:" + e);
+        Host.Until(() => outcome != null, "the join");
+        Assert.StartsWith(expected, outcome);
+        Assert.Equal(2, (int)Backend.RequestsTo("/tournament/join").Single().Json["segment_id"]!);
     }
 
     [Fact]
