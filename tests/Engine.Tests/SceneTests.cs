@@ -105,23 +105,15 @@ public class SceneTests
     [Fact]
     public void Shutdown_destroys_persistent_objects_before_prefs_are_saved()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kf-quit-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempDataFolder("quit");
+        using (var t = new HeadlessHost(dataDir: folder.Path))
         {
-            using (var t = new HeadlessHost())
-            {
-                t.Rt.Prefs = new Knockforge.Engine.Storage.Prefs(folder);
-                var keeper = new SceneObject("keeper");
-                keeper.AddComponent<SavesOnDestroy>();
-                t.Rt.KeepAcrossScenes(keeper);
-                t.Step();
-            } // Dispose shuts the run down
-            Assert.Equal(1, new Knockforge.Engine.Storage.Prefs(folder).GetInt("saved_on_quit"));
-        }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+            var keeper = new SceneObject("keeper");
+            keeper.AddComponent<SavesOnDestroy>();
+            t.Rt.KeepAcrossScenes(keeper);
+            t.Step();
+        } // Dispose shuts the run down
+        Assert.Equal(1, new Knockforge.Engine.Storage.Prefs(folder.Path).GetInt("saved_on_quit"));
     }
 
     [Fact]

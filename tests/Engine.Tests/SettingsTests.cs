@@ -4,25 +4,20 @@ namespace Knockforge.Engine.Tests;
 
 public sealed class SettingsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kf-settings-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _folder = new("settings");
     readonly Dictionary<string, string> _env = new();
 
-    public SettingsTests()
-    {
-        Log.ConsoleEnabled = false;
-        Directory.CreateDirectory(_dir);
-    }
+    public SettingsTests() => Log.ConsoleEnabled = false;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    string Dir => _folder.Path;
+
+    public void Dispose() => _folder.Dispose();
 
     string? Env(string name) => _env.TryGetValue(name, out var v) ? v : null;
 
     string Write(string json)
     {
-        var path = Path.Combine(_dir, "settings.json");
+        var path = Path.Combine(Dir, "settings.json");
         File.WriteAllText(path, json);
         return path;
     }
@@ -92,7 +87,7 @@ public sealed class SettingsTests : IDisposable
     public void A_missing_file_warns_and_yields_defaults()
     {
         using var log = new LogCapture();
-        var s = Settings.Load(Path.Combine(_dir, "nope.json"), Env);
+        var s = Settings.Load(Path.Combine(Dir, "nope.json"), Env);
         Assert.Equal("d", s.Get("publisher_host", "d"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not found"));
     }

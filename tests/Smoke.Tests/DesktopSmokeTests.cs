@@ -7,14 +7,11 @@ namespace Knockforge.Smoke.Tests;
 public sealed class DesktopSmokeTests : IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    readonly string _tmp = Path.Combine(Path.GetTempPath(), "kf-smoke-" + Guid.NewGuid().ToString("N"));
+    readonly TempDataFolder _folder = new("smoke");
 
-    public DesktopSmokeTests() => Directory.CreateDirectory(_tmp);
+    string Tmp => _folder.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_tmp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     sealed record Run(int ExitCode, string StdOut, string StdErr)
     {
@@ -73,8 +70,8 @@ public sealed class DesktopSmokeTests : IDisposable
     public void The_game_opens_its_window_draws_frames_and_saves_a_screenshot()
     {
         RequireDisplay();
-        var shot = Path.Combine(_tmp, "shots", "shot.png");
-        var data = Path.Combine(_tmp, "data");
+        var shot = Path.Combine(Tmp, "shots", "shot.png");
+        var data = Path.Combine(Tmp, "data");
 
         var run = Start("--frames", "120", "--screenshot", shot, "--data-dir", data);
 
@@ -91,7 +88,7 @@ public sealed class DesktopSmokeTests : IDisposable
     public void A_scripted_run_with_clicks_keys_and_typing_plays_through_cleanly()
     {
         RequireDisplay();
-        var script = Path.Combine(_tmp, "input.txt");
+        var script = Path.Combine(Tmp, "input.txt");
         File.WriteAllText(script, """
             # tap the middle of the screen, drag a little, then press keys
             5 down 270 480
@@ -101,9 +98,9 @@ public sealed class DesktopSmokeTests : IDisposable
             16 keyup Space
             18 type Knockforge 1
             """);
-        var shot = Path.Combine(_tmp, "scripted.png");
+        var shot = Path.Combine(Tmp, "scripted.png");
 
-        var run = Start("--frames", "30", "--input-script", script, "--screenshot", shot, "--data-dir", Path.Combine(_tmp, "data"));
+        var run = Start("--frames", "30", "--input-script", script, "--screenshot", shot, "--data-dir", Path.Combine(Tmp, "data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("6 commands", run.StdOut);
@@ -121,12 +118,12 @@ public sealed class DesktopSmokeTests : IDisposable
         if (where == "under-a-file")
         {
             // Its folder would have to be a file that already exists.
-            var file = Path.Combine(_tmp, "taken.png");
+            var file = Path.Combine(Tmp, "taken.png");
             File.WriteAllText(file, "");
             shot = Path.Combine(file, "shot.png");
         }
 
-        var run = Start("--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_tmp, "data"));
+        var run = Start("--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(Tmp, "data"));
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("Screenshot:", run.StdErr);
