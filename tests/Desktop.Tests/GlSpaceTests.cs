@@ -62,9 +62,8 @@ public class GlSpaceTests
     public void Projection_agrees_with_the_engines_own_camera_maths(float x, float y, float z)
     {
         // The game camera of the demo: behind and above, looking ahead and down.
-        Log.ConsoleEnabled = false;
-        using var rt = new Runtime(new ManualClock(), new ScriptedInput());
-        var obj = new SceneObject(rt, "cam");
+        using var host = new HeadlessHost();
+        var obj = new SceneObject(host.Rt, "cam");
         obj.Transform.Position = new Vector3(0.5f, 6, -8);
         obj.Transform.LookAt(new Vector3(0, 0, 10));
         var camera = obj.AddComponent(new Camera { FieldOfView = 60, Near = 0.1f, Far = 500 });
