@@ -226,7 +226,8 @@ public sealed class Prefs
         bool mainExists = File.Exists(main);
         Dictionary<string, Entry> values;
         string? mainProblem = "missing", backupProblem = "missing";
-        if (mainExists && TryRead(main, out values, out mainProblem))
+        Exception? mainFailure = null, backupFailure = null;
+        if (mainExists && TryRead(main, out values, out mainProblem, out mainFailure))
         {
             Adopt(values);
             _mainFileGood = true;
@@ -235,16 +236,16 @@ public sealed class Prefs
         mainProblem ??= "unreadable";
 
         bool backupExists = File.Exists(backup);
-        if (backupExists && TryRead(backup, out values, out backupProblem))
+        if (backupExists && TryRead(backup, out values, out backupProblem, out backupFailure))
         {
-            log.Warning($"{FileName} is {mainProblem}; restored the previous save from {FileName}{BackupSuffix}");
+            log.Warning($"{FileName} is {mainProblem}; restored the previous save from {FileName}{BackupSuffix}", mainFailure);
             Adopt(values);
             IsDirty = true;   // rewrite a sound main file at the next flush
             return;
         }
 
         if (mainExists || backupExists)
-            log.Error($"{FileName} is {mainProblem} and {FileName}{BackupSuffix} is {backupProblem}; starting with empty prefs");
+            log.Error($"{FileName} is {mainProblem} and {FileName}{BackupSuffix} is {backupProblem}; starting with empty prefs", mainFailure ?? backupFailure);
     }
 
     void Adopt(Dictionary<string, Entry> values)
@@ -253,15 +254,18 @@ public sealed class Prefs
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    bool TryRead(string path, out Dictionary<string, Entry> values, out string? problem)
+    // The problem in words for the log line (it names both files), and the exception behind it if any.
+    bool TryRead(string path, out Dictionary<string, Entry> values, out string? problem, out Exception? failure)
     {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         problem = null;
+        failure = null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
             problem = $"unreadable ({e.Message})";
+            failure = e;
             return false;
         }
 
@@ -270,6 +274,7 @@ public sealed class Prefs
         catch (JsonException e)
         {
             problem = $"corrupt ({e.Message})";
+            failure = e;
             return false;
         }
 
