@@ -15,6 +15,7 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? InputScript { get; init; }
     public string? SettingsFile { get; init; }
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -24,6 +25,7 @@ public sealed record Options
           --screenshot PATH     save the last frame as a PNG
           --input-script FILE   play recorded pointer and key input instead of the mouse
           --settings FILE       read settings from a JSON file (environment variables KNOCKFORGE_* win)
+          --scene NAME          open a development scene instead of the game (fighter-track)
           --help                show this text
         """;
 
@@ -56,6 +58,7 @@ public sealed record Options
                 case "--screenshot":
                 case "--input-script":
                 case "--settings":
+                case "--scene":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
@@ -70,6 +73,7 @@ public sealed record Options
                         "--data-dir" => o with { DataDir = v },
                         "--screenshot" => o with { Screenshot = v },
                         "--input-script" => o with { InputScript = v },
+                        "--scene" => o with { Scene = v },
                         _ => o with { SettingsFile = v },
                     };
                     break;
@@ -160,8 +164,13 @@ public static class Program
         // No audio device (a headless machine) falls back to silence inside TryCreate.
         using var audio = AudioSystem.For(runtime).UseBackend(RaylibAudioBackend.TryCreate());
 
-        Knockforge.Game.GameSetup.Register(runtime);
-        runtime.Scenes.LoadSceneNow(0);
+        if (options.Scene == null)
+        {
+            Knockforge.Game.GameSetup.Register(runtime);
+            runtime.Scenes.LoadSceneNow(0);
+        }
+        // A dev scene runs without the SDK and the game's start-up wiring.
+        else if (!Knockforge.Game.Scenes.DevScenes.Load(runtime, options.Scene)) return 2;
 
         long frames = 0;
         while (true)

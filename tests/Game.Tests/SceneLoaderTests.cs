@@ -506,8 +506,8 @@ public sealed class SceneLoaderTests : IDisposable
             Assert.NotNull(AudioManager.instance);
             Assert.True(AudioManager.instance!.IsAlive);
         }
-        rt.Step(FoundationHost.Frame);
-        rt.Step(FoundationHost.Frame);
+        // A quarter second: the scene's own short start-up tweens (the year bar) are over.
+        for (int i = 0; i < 15; i++) rt.Step(FoundationHost.Frame);
 
         Assert.Single(rt.AllObjects(), o => o.Name == nameof(AsyncOperandOwner));
         Assert.Single(rt.FindAll<AudioManager>());

@@ -7,10 +7,10 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read_in_either_spelling()
     {
-        var o = Options.Parse(["--data-dir", "d", "--frames=300", "--screenshot", "s.png", "--input-script=i.txt", "--settings", "c.json"], out var error);
+        var o = Options.Parse(["--data-dir", "d", "--frames=300", "--screenshot", "s.png", "--input-script=i.txt", "--settings", "c.json", "--scene=fighter-track"], out var error);
         Assert.NotNull(o);
         Assert.Equal("", error);
-        Assert.Equal(new Options { DataDir = "d", Frames = 300, Screenshot = "s.png", InputScript = "i.txt", SettingsFile = "c.json" }, o);
+        Assert.Equal(new Options { DataDir = "d", Frames = 300, Screenshot = "s.png", InputScript = "i.txt", SettingsFile = "c.json", Scene = "fighter-track" }, o);
     }
 
     [Fact]
@@ -36,6 +36,7 @@ public class OptionsTests
     [InlineData("--frames", "--frames")]
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--settings needs a value", "--settings=")]
+    [InlineData("--scene needs a value", "--scene")]
     // Found out before the run, not after it: raylib writes nothing for a name it cannot tell the format of.
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot", "shot")]
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot=/tmp/shots/")]

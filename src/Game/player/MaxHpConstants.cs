@@ -102,13 +102,17 @@ public static class MaxHpConstants
 
     /// <summary>
     /// The base scaled by the displayed level L: (L / divider) x base once L passes the divider,
-    /// the base itself up to it.
+    /// the base itself up to it. A divider of 0 or below (or not a number) means no scaling:
+    /// it would make the hit points infinite or negative.
     /// </summary>
     public static float GetMaxHp(Func<float> dividerSource, float baseMaxHp)
     {
         float level = SaveLoadManager.GetFakeLevel();
-        if (dividerSource() < level) return level / dividerSource() * baseMaxHp;
-        return baseMaxHp;
+        float d = dividerSource();
+        if (!(d > 0f && d < level)) return baseMaxHp;
+        // Looked up afresh for the division; a remote change in between must not divide by 0 either.
+        float divider = dividerSource();
+        return divider > 0f ? level / divider * baseMaxHp : baseMaxHp;
     }
 
     public static float GetMaxHp(Func<RemoteHelper.HpDividerType, float> dividerSource, float baseMaxHp, RemoteHelper.HpDividerType kind) =>

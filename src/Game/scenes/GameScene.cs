@@ -8,9 +8,9 @@ using Knockforge.Game.Level.Templates;
 namespace Knockforge.Game.Scenes;
 
 /// <summary>
-/// Build scene 1, the game scene: camera, light, ground, the ground setter, and the scene loader
-/// whose start step builds the saved level from the shipped level databases. It is reloaded for
-/// every level.
+/// Build scene 1, the game scene: light, ground, the level flow, the player with its camera, the
+/// ground setter, and the scene loader whose start step builds the saved level from the shipped
+/// level databases. It is reloaded for every level.
 /// </summary>
 public static class GameScene
 {
@@ -19,11 +19,6 @@ public static class GameScene
     public static void Build(Runtime rt)
     {
         rt.MakeCurrent();
-
-        var camObj = new SceneObject(rt, "Main Camera");
-        camObj.Transform.Position = new Vector3(0, 6, -8);
-        camObj.Transform.LookAt(new Vector3(0, 0, 10));
-        camObj.AddComponent(new Camera { FieldOfView = 60, ClearColor = Sky });
 
         var sun = new SceneObject(rt, "Sun");
         sun.Transform.Rotation = Rotations.Euler(50, -30, 0);
@@ -42,6 +37,12 @@ public static class GameScene
         // The ad controller keeps the first copy for the whole run; later ones remove themselves.
         new SceneObject(rt, "AdManager").AddComponent<Ads.AdManager>();
         Flow.Screens.FlowScreens.Build(rt);
+
+        // The runner at the start, with its follow camera and the year read-out.
+        Player.PlayerTemplate.Register(rt);
+        var player = Player.PlayerTemplate.Build(rt);
+        Player.PlayerTemplate.BuildCamera(rt, player, Sky);
+        if (player.fists != null) Player.PlayerTemplate.AttachYearReadout(player.fists, Engine.UI.UIFactory.CreateCanvas("Year read-out", 5));
 
         // The level build lays the road tiles and moves the finish line to the level's end.
         new SceneObject(rt, "GroundSetter").AddComponent(new GroundSetter

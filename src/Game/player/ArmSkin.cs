@@ -1,0 +1,52 @@
+using System.Numerics;
+using Knockforge.Engine;
+using Knockforge.Engine.Rendering;
+
+namespace Knockforge.Game.Player;
+
+/// <summary>
+/// Draws a stretchy arm the way a skinned mesh would: a tube segment between every two
+/// consecutive chain bones, laid after the owner has placed the chain for the frame, so the arm
+/// stays one piece however far it reaches.
+/// </summary>
+public sealed class ArmSkin : Behaviour
+{
+    public PlayerArm? arm;
+    public float thickness = 0.12f;
+    public Color color = Color.White;
+
+    Transform[] _segments = [];
+
+    /// <summary>After the fighters have laid their arms.</summary>
+    public override int ExecutionOrder => 100;
+
+    protected override void Awake()
+    {
+        if (arm == null) return;
+        int n = Math.Max(0, arm.armBones.Length - 1);
+        _segments = new Transform[n];
+        for (int i = 0; i < n; i++)
+        {
+            var obj = new SceneObject(Runtime, "Segment " + i, Transform);
+            obj.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = new Material(color) });
+            _segments[i] = obj.Transform;
+        }
+    }
+
+    protected override void AfterAnimation()
+    {
+        if (arm == null) return;
+        var bones = arm.armBones;
+        for (int i = 0; i < _segments.Length && i + 1 < bones.Length; i++)
+        {
+            var a = bones[i].Position;
+            var b = bones[i + 1].Position;
+            var d = b - a;
+            float length = d.Length();
+            var seg = _segments[i];
+            seg.Position = (a + b) * 0.5f;
+            seg.Rotation = length > 1e-5f ? Rotations.FromToRotation(Vector3.UnitY, d / length) : Quaternion.Identity;
+            seg.LocalScale = new Vector3(thickness, MathF.Max(length, 1e-3f), thickness);
+        }
+    }
+}

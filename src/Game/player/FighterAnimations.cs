@@ -1,0 +1,192 @@
+using System.Numerics;
+using Knockforge.Engine.Animation;
+
+namespace Knockforge.Game.Player;
+
+/// <summary>
+/// The fighter's animator controller with its clips keyed in code. The base layer runs, idles,
+/// flinches, wins, cheers and dies; layer 1 (the upper body) throws the punches' wind-ups, so
+/// taking its weight away (ulti, win, death) leaves the arms to the base layer.
+/// </summary>
+public static class FighterAnimations
+{
+    public const string UpperBodyLayer = "UpperBody";
+
+    // Bone names of the fighter's rig.
+    public const string Hips = "hips", Spine = "spine", Chest = "chest", Head = "head";
+    public static string Shoulder(bool right) => right ? "shoulder.R" : "shoulder.L";
+    public static string UpperArm(bool right) => right ? "upperArm.R" : "upperArm.L";
+    public static string Forearm(bool right) => right ? "forearm.R" : "forearm.L";
+    public static string Hand(bool right) => right ? "hand.R" : "hand.L";
+    public static string Thigh(bool right) => right ? "thigh.R" : "thigh.L";
+    public static string Shin(bool right) => right ? "shin.R" : "shin.L";
+
+    /// <summary>Height of the hips bone over the feet.</summary>
+    public const float HipHeight = 0.82f;
+
+    // The guard: upper arms forward and in, forearms up, fists before the chin.
+    static Vector3 GuardUpper(bool right) => new(-55f, 0f, right ? -12f : 12f);
+    static Vector3 GuardFore(bool right) => new(-100f, 0f, 0f);
+
+    public static AnimatorController Build()
+    {
+        var c = new AnimatorController("Fighter");
+        c.AddBool("isRunning").AddBool("isLeft").AddBool("isFlying").AddBool("isSkate").AddBool("isCurved").AddBool("walkSideways");
+        c.AddTrigger("attack").AddTrigger("doubleAttack").AddTrigger("throwChain").AddTrigger("idle");
+        c.AddTrigger("win").AddTrigger("die").AddTrigger("takeDamage").AddTrigger("cheer").AddTrigger("jump").AddTrigger("jumpEnd");
+        c.AddFloat("attackSpeed", 1f).AddFloat("dieRate").AddFloat("sidewayWalkDir");
+
+        var baseLayer = c.BaseLayer;
+        var idle = baseLayer.AddState("idle", Idle());
+        var run = baseLayer.AddState("run", Run());
+        var hit = baseLayer.AddState("takeDamage", Flinch());
+        var win = baseLayer.AddState("win", Win());
+        var cheer = baseLayer.AddState("cheer", Cheer());
+        var die = baseLayer.AddBlend1D("die", "dieRate", (0f, Fall("dieBack", -1f)), (1f, Fall("dieFront", 1f)));
+        baseLayer.DefaultState = idle;
+        idle.AddTransition(run).If("isRunning").WithDuration(0.15f);
+        run.AddTransition(idle).IfNot("isRunning").WithDuration(0.2f);
+        baseLayer.AddAnyStateTransition(hit).If("takeDamage").ToSelf().WithDuration(0.05f);
+        hit.AddTransition(run).AtExitTime(1f).If("isRunning").WithDuration(0.1f);
+        hit.AddTransition(idle).AtExitTime(1f).IfNot("isRunning").WithDuration(0.1f);
+        baseLayer.AddAnyStateTransition(win).If("win").WithDuration(0.2f);
+        baseLayer.AddAnyStateTransition(cheer).If("cheer").WithDuration(0.2f);
+        baseLayer.AddAnyStateTransition(die).If("die").WithDuration(0.1f);
+
+        var upper = c.AddLayer(UpperBodyLayer, 1f);
+        var rest = upper.AddState("upperIdle");
+        var right = upper.AddState("punchRight", Punch("punchRight", true, false)).WithSpeed(1f, "attackSpeed");
+        var left = upper.AddState("punchLeft", Punch("punchLeft", false, true)).WithSpeed(1f, "attackSpeed");
+        var both = upper.AddState("punchBoth", Punch("punchBoth", true, true)).WithSpeed(1f, "attackSpeed");
+        upper.DefaultState = rest;
+        foreach (var trigger in new[] { "attack", "throwChain" })
+        {
+            upper.AddAnyStateTransition(right).If(trigger).IfNot("isLeft").ToSelf().WithDuration(0.05f);
+            upper.AddAnyStateTransition(left).If(trigger).If("isLeft").ToSelf().WithDuration(0.05f);
+        }
+        upper.AddAnyStateTransition(both).If("doubleAttack").ToSelf().WithDuration(0.05f);
+        // Punch states hold their last (guard) pose until the punch routine says the fighter is idle.
+        foreach (var s in new[] { right, left, both }) s.AddTransition(rest).If("idle").WithDuration(0.2f);
+        return c;
+    }
+
+    static AnimationClip Idle()
+    {
+        var clip = new AnimationClip("idle", 1.6f, loop: true);
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.8f, Up(-0.02f)), (1.6f, Up(0f)));
+        clip.Euler(Chest, KeyInterpolation.Smooth, (0f, new Vector3(0f, 0f, 0f)), (0.8f, new Vector3(3f, 0f, 0f)), (1.6f, Vector3.Zero));
+        Guard(clip, 1.6f);
+        return clip;
+    }
+
+    static AnimationClip Run()
+    {
+        const float T = 0.56f;
+        var clip = new AnimationClip("run", T, loop: true);
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (T / 4, Up(0.06f)), (T / 2, Up(0f)), (3 * T / 4, Up(0.06f)), (T, Up(0f)));
+        clip.Euler(Hips, KeyInterpolation.Smooth, (0f, new Vector3(0f, 8f, 0f)), (T / 2, new Vector3(0f, -8f, 0f)), (T, new Vector3(0f, 8f, 0f)));
+        clip.Euler(Chest, KeyInterpolation.Smooth, (0f, new Vector3(8f, -10f, 0f)), (T / 2, new Vector3(8f, 10f, 0f)), (T, new Vector3(8f, -10f, 0f)));
+        foreach (bool right in new[] { true, false })
+        {
+            float s = right ? 1f : -1f;
+            clip.Euler(Thigh(right), KeyInterpolation.Smooth,
+                (0f, new Vector3(-38f * s, 0f, 0f)), (T / 2, new Vector3(38f * s, 0f, 0f)), (T, new Vector3(-38f * s, 0f, 0f)));
+            clip.Euler(Shin(right), KeyInterpolation.Smooth,
+                (0f, new Vector3(right ? 15f : 70f, 0f, 0f)), (T / 2, new Vector3(right ? 70f : 15f, 0f, 0f)), (T, new Vector3(right ? 15f : 70f, 0f, 0f)));
+            var g = GuardUpper(right);
+            clip.Euler(UpperArm(right), KeyInterpolation.Smooth,
+                (0f, g + new Vector3(10f * s, 0f, 0f)), (T / 2, g - new Vector3(10f * s, 0f, 0f)), (T, g + new Vector3(10f * s, 0f, 0f)));
+            clip.Euler(Forearm(right), KeyInterpolation.Smooth, (0f, GuardFore(right)), (T, GuardFore(right)));
+        }
+        return clip;
+    }
+
+    static AnimationClip Flinch()
+    {
+        var clip = new AnimationClip("takeDamage", 0.35f);
+        clip.Euler(Chest, KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.1f, new Vector3(-22f, 0f, 0f)), (0.35f, Vector3.Zero));
+        clip.Euler(Head, KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.1f, new Vector3(-18f, 0f, 0f)), (0.35f, Vector3.Zero));
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.1f, Up(-0.08f)), (0.35f, Up(0f)));
+        Guard(clip, 0.35f);
+        return clip;
+    }
+
+    static AnimationClip Win()
+    {
+        var clip = new AnimationClip("win", 0.8f, loop: true);
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.4f, Up(0.3f)), (0.8f, Up(0f)));
+        RaisedArms(clip, 0.8f, 150f, 170f);
+        return clip;
+    }
+
+    static AnimationClip Cheer()
+    {
+        var clip = new AnimationClip("cheer", 0.6f, loop: true);
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.3f, Up(0.12f)), (0.6f, Up(0f)));
+        RaisedArms(clip, 0.6f, 130f, 165f);
+        return clip;
+    }
+
+    static void RaisedArms(AnimationClip clip, float length, float low, float high)
+    {
+        foreach (bool right in new[] { true, false })
+        {
+            float s = right ? 1f : -1f;
+            clip.Euler(UpperArm(right), KeyInterpolation.Smooth,
+                (0f, new Vector3(0f, 0f, low * s)), (length / 2, new Vector3(0f, 0f, high * s)), (length, new Vector3(0f, 0f, low * s)));
+            clip.Euler(Forearm(right), KeyInterpolation.Smooth, (0f, new Vector3(0f, 0f, 10f * s)), (length, new Vector3(0f, 0f, 10f * s)));
+        }
+    }
+
+    /// <summary>A fall onto the back (direction -1) or the front (+1), held at the end.</summary>
+    static AnimationClip Fall(string name, float direction)
+    {
+        var clip = new AnimationClip(name, 0.9f);
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.9f, Up(-0.6f)));
+        clip.Euler(Hips, KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.9f, new Vector3(85f * direction, 0f, 0f)));
+        foreach (bool right in new[] { true, false })
+        {
+            float s = right ? 1f : -1f;
+            clip.Euler(UpperArm(right), KeyInterpolation.Smooth, (0f, GuardUpper(right)), (0.9f, new Vector3(0f, 0f, 70f * s)));
+            clip.Euler(Forearm(right), KeyInterpolation.Smooth, (0f, GuardFore(right)), (0.9f, Vector3.Zero));
+            clip.Euler(Thigh(right), KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.9f, new Vector3(-20f, 0f, 10f * s)));
+        }
+        return clip;
+    }
+
+    /// <summary>The wind-up of a punch: the body turns away, the punching fist is drawn back, then the guard comes back.</summary>
+    static AnimationClip Punch(string name, bool right, bool left)
+    {
+        const float T = 0.3f;
+        var clip = new AnimationClip(name, T);
+        float twist = right && left ? 0f : right ? 18f : -18f;
+        clip.Euler(Chest, KeyInterpolation.Smooth, (0f, Vector3.Zero), (T * 0.6f, new Vector3(0f, twist, 0f)), (T, Vector3.Zero));
+        foreach (bool side in new[] { true, false })
+        {
+            bool punching = side ? right : left;
+            if (punching)
+            {
+                var drawn = GuardUpper(side) + new Vector3(25f, 0f, side ? 20f : -20f);
+                clip.Euler(UpperArm(side), KeyInterpolation.Smooth, (0f, GuardUpper(side)), (T * 0.6f, drawn), (T, GuardUpper(side)));
+                clip.Euler(Forearm(side), KeyInterpolation.Smooth, (0f, GuardFore(side)), (T * 0.6f, new Vector3(-125f, 0f, 0f)), (T, GuardFore(side)));
+            }
+            else
+            {
+                clip.Euler(UpperArm(side), (0f, GuardUpper(side)), (T, GuardUpper(side)));
+                clip.Euler(Forearm(side), (0f, GuardFore(side)), (T, GuardFore(side)));
+            }
+        }
+        return clip;
+    }
+
+    static void Guard(AnimationClip clip, float length)
+    {
+        foreach (bool right in new[] { true, false })
+        {
+            clip.Euler(UpperArm(right), (0f, GuardUpper(right)), (length, GuardUpper(right)));
+            clip.Euler(Forearm(right), (0f, GuardFore(right)), (length, GuardFore(right)));
+        }
+    }
+
+    static Vector3 Up(float dy) => new(0f, HipHeight + dy, 0f);
+}

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Numerics;
+using Knockforge.Engine;
+
+namespace Knockforge.Game.Player;
+
+/// <summary>
+/// A stretchy arm: a chain of extra bones that replaces the animated arm. At rest the chain lies
+/// on the animated upper arm, forearm and hand; during a punch it is laid from the upper arm to
+/// the fist's current point along a bulging, optionally rotated path, so the arm reaches any
+/// distance. The owner calls it after animation every frame. The last chain bone is the fist.
+/// </summary>
+public sealed class PlayerArm : Behaviour
+{
+    /// <summary>The centre of arm scaling.</summary>
+    public Transform? sholderBone;
+    public Transform? armBone;
+    public Transform? forearmBone;
+    public Transform? handBone;
+
+    /// <summary>The stretchy chain from the shoulder side to the fist (at least two bones).</summary>
+    public Transform[] armBones = [];
+
+    /// <summary>The bulge goes toward +x for a right arm, -x for a left one.</summary>
+    public bool isRight;
+
+    /// <summary>The bulge shape along the chain.</summary>
+    public Curve moveCurve = new();
+
+    /// <summary>Rotation of the punch path about the z axis, in degrees; written by the punch routine.</summary>
+    public float angle;
+
+    /// <summary>Scaling of the chain about the shoulder.</summary>
+    public Vector3 _scale = Vector3.One;
+
+    /// <summary>Radius of the wobble offsets.</summary>
+    public float offsetRadius;
+
+    /// <summary>Rest local scales of the chain bones; the fist's entry follows the fist upgrades.</summary>
+    public Vector3[] scales = [];
+    public Vector3[] offsets = [];
+    public Vector3[] offsetTargets = [];
+    public Vector3[] posses = [];
+    public bool isOffsetActive;
+
+    /// <summary>The fist: the chain's last bone.</summary>
+    public Transform? Fist => armBones.Length > 0 ? armBones[^1] : null;
+
+    /// <summary>Prepares the chain: zero offsets and the rest scales as they are now. Once, before the arm is first laid.</summary>
+    public void Init()
+    {
+        int n = armBones.Length;
+        posses = new Vector3[n];
+        offsets = new Vector3[n];
+        offsetTargets = new Vector3[n];
+        scales = new Vector3[n];
+        for (int i = 0; i < n; i++) scales[i] = armBones[i].LocalScale;
+    }
+
+    /// <summary>Lays the chain back onto the animated upper arm, forearm and hand.</summary>
+    public void SetArmBonesToAnim()
+    {
+        if (armBone == null || forearmBone == null || handBone == null) return;
+        int n = armBones.Length;
+        float half = n / 2f;
+        var arm = armBone.Position;
+        var forearm = forearmBone.Position;
+        var hand = handBone.Position;
+        var armRot = armBone.Rotation;
+        var forearmRot = forearmBone.Rotation;
+        var handRot = handBone.Rotation;
+        int i = 0;
+        for (; i < half; i++)
+        {
+            float f = Math.Clamp(i * 2f / n, 0f, 1f);
+            Place(armBones[i], arm + (forearm - arm) * f, Quaternion.Lerp(armRot, forearmRot, f));
+        }
+        for (int k = 0; i < n; i++, k++)
+        {
+            float g = Math.Clamp(k * 2f / n, 0f, 1f);
+            Place(armBones[i], forearm + (hand - forearm) * g, Quaternion.Lerp(forearmRot, handRot, g));
+        }
+    }
+
+    void Place(Transform bone, Vector3 position, Quaternion rotation)
+    {
+        bone.Position = Scaled(position);
+        bone.Rotation = rotation;
+    }
+
+    /// <summary>The chain scaled about the shoulder (no change at the default scale of one).</summary>
+    Vector3 Scaled(Vector3 position)
+    {
+        if (sholderBone == null || MathF.Abs(_scale.LengthSquared() - 1f) <= 0.001f) return position;
+        var shoulder = sholderBone.Position;
+        return shoulder + _scale * (position - shoulder);
+    }
+
+    /// <summary>
+    /// Lays the chain toward the fist point pos: a straight line from the upper arm bulged sideways
+    /// by moveCurve(f x currentMax) x volume, turned by <see cref="angle"/> about the line parallel
+    /// to z through pos at the runner's x. The chain ends (n - 1) / n of the way to pos.
+    /// </summary>
+    public void SetArmPosition(Vector3 pos, float volume, float currentMax)
+    {
+        if (armBone == null) return;
+        int n = armBones.Length;
+        if (n == 0) return;
+        var arm = armBone.Position;
+        var runner = MovementHandler.instance?.player;
+        var pivot = runner != null && runner.SceneObject.IsAlive ? pos with { X = runner.Position.X } : pos;
+        var turn = Rotations.AngleAxis(angle, Vector3.UnitZ);
+        float side = isRight ? 1f : -1f;
+        for (int i = 0; i < n; i++)
+        {
+            float f = i / (float)n;
+            float c = moveCurve.Evaluate(f * currentMax);
+            var position = arm + (pos - arm) * Math.Clamp(f, 0f, 1f) + new Vector3(c * volume * side, 0f, 0f);
+            if (i < offsets.Length) position += offsets[i];
+            position = Scaled(position);
+            armBones[i].Position = pivot + Vector3.Transform(position - pivot, turn);
+        }
+        var tilt = Rotations.AngleAxis(90f, Vector3.UnitX);
+        for (int i = 0; i < n - 1; i++)
+            armBones[i].Rotation = Rotations.LookRotation(armBones[i + 1].Position - armBones[i].Position) * tilt;
+        if (n > 1) armBones[n - 1].Rotation = armBones[n - 2].Rotation;
+    }
+
+    /// <summary>The fist's direction: the last bone's position minus the one before it.</summary>
+    public Vector3 GetDir() => armBones.Length < 2 ? Vector3.Zero : armBones[^1].Position - armBones[^2].Position;
+
+    /// <summary>The fist-upgrade pop: a wave from shoulder to fist, each bone growing to three times its rest scale and back.</summary>
+    public void OnUpgraded()
+    {
+        for (int i = 0; i < armBones.Length && i < scales.Length; i++) StartRoutine(Pop(i));
+    }
+
+    IEnumerator Pop(int i)
+    {
+        yield return new WaitSeconds(i * 0.025f);
+        var bone = armBones[i];
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += Runtime.Time.FrameDeltaTime * 7f;
+            bone.LocalScale = scales[i] * (1f + 2f * Math.Clamp(t, 0f, 1f));
+            yield return null;
+        }
+        t = 0f;
+        while (t < 1f)
+        {
+            t += Runtime.Time.FrameDeltaTime * 7f;
+            bone.LocalScale = scales[i] * (3f - 2f * Math.Clamp(t, 0f, 1f));
+            yield return null;
+        }
+    }
+
+    /// <summary>Marks the offsets active (the host is not used).</summary>
+    public void StartOffsets(SceneObject? host) => isOffsetActive = true;
+
+    public void StopOffsets() => isOffsetActive = false;
+}
