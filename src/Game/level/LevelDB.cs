@@ -156,7 +156,7 @@ public class LevelDB
     }
 
     /// <summary>The scene's player object.</summary>
-    static Transform? ScenePlayer(Runtime rt) => null;
+    static Transform? ScenePlayer(Runtime rt) => rt.FindFirst<Player.PlayerBehaviour>()?.Transform;
 
     /// <summary>
     /// Places one entry: the top-level scan gives its key and template index, a copy of the

@@ -6,11 +6,12 @@ using Knockforge.Engine.Effects;
 using Knockforge.Engine.Physics;
 using Knockforge.Engine.Rendering;
 using Knockforge.Game.Flow;
-using Zemka.Stats;
 using Knockforge.Game.Foundation;
+using Knockforge.Game.Level;
 using Knockforge.Game.Pvp;
 using Knockforge.Sdk;
 using Zemka.Helpers;
+using Zemka.Stats;
 
 namespace Knockforge.Game.Player;
 
@@ -295,7 +296,12 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
         if (!isFinished)
         {
             int n = Physics.OverlapSphere(centre, obstacleRange, buffer, damageableLayer);
-            for (int i = 0; i < n; i++) Damagables.Of(buffer[i])?.OnPlayerTouched();
+            for (int i = 0; i < n; i++)
+            {
+                var col = buffer[i];
+                if (col.GetComponentInParent<DoorBehaviour>() is { isMoneyDoor: true }) SpawnCoinFx(col.Transform.Position);
+                Damagables.Of(col)?.OnPlayerTouched();
+            }
         }
 
         float now = Runtime.Time.GameTime;
@@ -318,10 +324,11 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
         int n = Physics.OverlapSphere(CheckCentre, checkRange, buffer, doorLayer);
         for (int i = 0; i < n; i++)
         {
-            // A stat gate applies itself on its first touch; the numbers follow it.
-            var gate = Damagables.Of(buffer[i]);
-            if (gate == null) continue;
-            gate.OnPlayerTouched();
+            // A stat gate applies itself on its first touch (its touch is the gate's damage-contract
+            // member); the numbers follow it.
+            var door = buffer[i].GetComponentInParent<DoorBehaviour>();
+            if (door == null) continue;
+            door.GetComponent<IDamagable>()?.OnPlayerTouched();
             UpdateStats(false);
         }
     }

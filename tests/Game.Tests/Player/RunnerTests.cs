@@ -71,6 +71,7 @@ public sealed class RunnerTests : IDisposable
         });
         var gateObj = new SceneObject(_host.Rt, "Gate") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Door };
         gateObj.Transform.Position = new Vector3(0f, 1f, 4f);
+        gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour());
         var gate = gateObj.AddComponent(new PowerGate());
         gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
         var coinObj = new SceneObject(_host.Rt, "Coin") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Collectable };
@@ -88,6 +89,23 @@ public sealed class RunnerTests : IDisposable
         Assert.NotNull(_host.Rt.FindObject(FighterEffects.CoinFxTemplate));
         _host.StepsFor(1.1f, 0.05f);
         Assert.Null(_host.Rt.FindObject(FighterEffects.CoinFxTemplate)); // gone after a second
+    }
+
+    [Fact]
+    public void Touching_a_money_gate_on_the_damageable_layer_flashes_coins_where_it_stands()
+    {
+        var gateObj = new SceneObject(_host.Rt, "Money gate") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Damageable };
+        gateObj.Transform.Position = new Vector3(0f, 1f, 3f);
+        gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour { isMoneyDoor = true });
+        var gate = gateObj.AddComponent(new PowerGate());
+        gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
+        _host.Player();
+        _host.StartRun();
+
+        Assert.True(_host.Rt.StepUntil(() => gate.Touches > 0, FighterHost.Frame, 120));
+        var flash = _host.Rt.FindObject(FighterEffects.CoinFxTemplate);
+        Assert.NotNull(flash);
+        Assert.Equal(3f, flash.Transform.Position.Z, 3);
     }
 
     [Fact]
