@@ -471,14 +471,18 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     {
         isRed = true;
         var kept = new Material[meshes.Length][];
-        for (int i = 0; i < meshes.Length; i++) kept[i] = (Material[])meshes[i].Materials.Clone();
+        var red = new Material[meshes.Length][];
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            kept[i] = (Material[])meshes[i].Materials.Clone();
+            red[i] = redMat != null ? Enumerable.Repeat(redMat, kept[i].Length).ToArray() : kept[i];
+        }
         float t = 0f;
         while (t < 1f)
         {
             t += Runtime.Time.FrameDeltaTime * 5f;
-            if (redMat != null)
-                foreach (var mesh in meshes)
-                    if (mesh.IsAlive) mesh.Materials = Enumerable.Repeat(redMat, mesh.Materials.Length).ToArray();
+            for (int i = 0; i < meshes.Length; i++)
+                if (meshes[i].IsAlive) meshes[i].Materials = red[i];
             yield return null;
         }
         yield return new WaitSeconds(0.25f);

@@ -209,10 +209,16 @@ public sealed class RunnerTests : IDisposable
 
         ring.isPVPEnabled = true;
         _host.StepsFor(0.2f, 0.01f);
+        var body = player.meshes[0];
+        var own = body.Material;
         player.TakeDamage(10f, Vector3.Zero);
         Assert.Equal(20f, player.hp);
         Assert.True(player.isRed);
-        _host.StepsFor(0.2f, 0.01f);
+        _host.StepsFor(0.1f, 0.01f);
+        Assert.Same(player.redMat, body.Material); // the red flash
+        _host.StepsFor(0.6f, 0.01f);
+        Assert.Same(own, body.Material);
+        Assert.False(player.isRed);
         player.TakeDamage(20f, Vector3.Zero);
         Assert.True(player.IsDead);
         Assert.Equal(0f, player.movementHandler.speed);
