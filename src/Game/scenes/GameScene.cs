@@ -36,7 +36,7 @@ public static class GameScene
 
         // The ad controller keeps the first copy for the whole run; later ones remove themselves.
         new SceneObject(rt, "AdManager").AddComponent<Ads.AdManager>();
-        Flow.Screens.FlowScreens.Build(rt);
+        var flow = Flow.Screens.FlowScreens.Build(rt);
 
         // The runner at the start, with its follow camera and the year read-out.
         Player.PlayerTemplate.Register(rt);
@@ -44,12 +44,17 @@ public static class GameScene
         Player.PlayerTemplate.BuildCamera(rt, player, Sky);
         if (player.fists != null) Player.PlayerTemplate.AttachYearReadout(player.fists, Engine.UI.UIFactory.CreateCanvas("Year read-out", 5));
 
-        // The level build lays the road tiles and moves the finish line to the level's end.
+        // The finish area: the line, the bag row of the bonus track and the best-distance marker.
+        var finish = Flow.Screens.FinishArea.Build(rt);
+        player.finishHandler = finish;
+        flow.Progress.finish = finish.Transform;
+
+        // The level build lays the road tiles and moves the finish area to the level's end.
         new SceneObject(rt, "GroundSetter").AddComponent(new GroundSetter
         {
             groundTemplate = LevelTemplates.GroundTile,
             groundLength = LevelTemplates.GroundTileLength,
-            finish = rt.Templates.Instantiate(LevelTemplates.Finish),
+            finish = finish.SceneObject,
         });
 
         var loaderObj = new SceneObject(rt, "SceneLoader");

@@ -29,6 +29,8 @@ public sealed class FlowScene
     public required Text CoinsLabel { get; init; }
     public required Text SkipItLabel { get; init; }
     public required TransitionCircle Transition { get; init; }
+    /// <summary>Drives the HUD progress bar; give it the finish line.</summary>
+    public required LevelProgress Progress { get; init; }
 }
 
 /// <summary>
@@ -82,6 +84,7 @@ public static class FlowScreens
         Place(progress.GetComponent<RectTransform>()!, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(280f, 24f));
         progress.Interactable = false;
         progress.HandleRect?.SceneObject.SetActive(false);
+        var progressDriver = progress.SceneObject.AddComponent(new LevelProgress { slider = progress });
 
         // The wallet's counters sit above the panels, so the prize's coins are seen landing.
         var top = UIFactory.CreateCanvas("Wallet UI", 20);
@@ -126,7 +129,7 @@ public static class FlowScreens
         tapPanel.RaycastTarget = true;
         var tap = tapPanel.SceneObject.AddComponent<Button>();
         tap.OnClick += ig.StartLevel;
-        var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(560f, 110f), 55f);
+        var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(560f, 110f), 55f);
         tapPill.RaycastTarget = false;
         Label(tapPill.SceneObject, "TAP TO START", 60f, Color.White, "Label");
         tapPill.SceneObject.AddComponent<UIAnimator>();
@@ -284,6 +287,7 @@ public static class FlowScreens
             Canvas = canvas, Controller = controller, Wallet = wallet, Stats = stats, Messages = messages, Cloth = cloth,
             TapToStart = tap, Pause = pause, Resume = resume, StatsContinue = statsContinue, ClaimBySkipIt = claimSkip, ClaimByAd = claimAd,
             NoThanks = noThanks, Retry = retry, CoinsLabel = coinLabel, SkipItLabel = skipLabel, Transition = transition,
+            Progress = progressDriver,
         };
     }
 
