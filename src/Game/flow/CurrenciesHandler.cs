@@ -97,7 +97,8 @@ public sealed class CurrenciesHandler : Behaviour
     {
         if (floatingIcon == null) return;
         var template = floatingIcon;
-        _iconTemplate = "CurrenciesHandler.Icon." + SceneObject.Id;
+        // One name for every scene: the wallet of the new scene replaces the last one's factory.
+        _iconTemplate = "CurrenciesHandler.Icon";
         Runtime.Templates.Register(_iconTemplate, _ =>
         {
             var parent = template.IsAlive ? template.Transform.Parent : null;

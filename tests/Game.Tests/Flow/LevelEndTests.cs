@@ -106,6 +106,21 @@ public sealed class LevelEndTests : IDisposable
         Assert.Contains("skip_it_used_for_claimX3@7", _host.Events());
     }
 
+    [Theory]
+    [InlineData(0.95f, 3f)]  // marks 0.9 and 1.0 compare as 0 and 1: 1 is nearer
+    [InlineData(0.4f, 2f)]
+    [InlineData(5f, 3f)]
+    public void Marks_compare_by_their_whole_x(float arrowX, float multiply)
+    {
+        _host.Start();
+        _host.Ui.arrowPosList = [new(0.9f, 2f), new(1.0f, 3f)];
+        _host.Ui.multiplierArrow!.AnchoredPosition = new System.Numerics.Vector2(arrowX, 0f);
+        Assert.Equal(multiply, _host.Ui.GetMultiply());
+        _host.Ui.arrowPosList = [new(-1f, 2f), new(1f, 4f)];
+        _host.Ui.multiplierArrow.AnchoredPosition = System.Numerics.Vector2.Zero;
+        Assert.Equal(2f, _host.Ui.GetMultiply());
+    }
+
     [Fact]
     public void The_claim_pays_once_whatever_is_pressed_after_it()
     {

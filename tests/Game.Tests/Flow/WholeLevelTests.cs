@@ -38,7 +38,15 @@ public sealed class WholeLevelTests : IDisposable
 
         ui.StartLevel();
         var player = PlayerBehaviour.Instance!;
-        RunUntil(() => ui.levelFinished, 60f, "the level end");
+        int damageTexts = 0;
+        RunUntil(() =>
+        {
+            damageTexts = Math.Max(damageTexts, _host.Rt.AllObjects().Count(o => o.Name == "Damage text"));
+            return ui.levelFinished;
+        }, 60f, "the level end");
+        // Punches showed their damage as floating texts.
+        Assert.True(damageTexts > 0);
+        Assert.DoesNotContain(_host.Logs.Warnings, w => w.Contains("floating-text", StringComparison.Ordinal));
 
         // The runner broke the first bags of the row and stopped at the first one it could not break.
         var bags = _host.Rt.FindAll<FinishBag>().OrderBy(b => b.Transform.Position.Z).ToList();
