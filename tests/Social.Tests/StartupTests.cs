@@ -206,8 +206,13 @@ public sealed class StartupTests : SocialTest
     [Fact]
     public void A_stat_update_goes_to_the_team_service()
     {
-        var update = new Player().UpdateStatAsync("wins", StatOp.Incr, 1);
-        var failure = Assert.IsType<TeamOperationException>(update.Exception?.InnerException);
-        Assert.Equal("Failed to update player stat", failure.Message);
+        Backend.Script("/player/update_stat", new Answer(200, "{}"), Answer.Error(400, 4001, "no such stat"));
+        Assert.Null(Host.Await(new Player().UpdateStatAsync("wins", StatOp.Incr, 1).ContinueWith(t => t.Exception)));
+        var sent = Backend.RequestsTo("/player/update_stat").Single().Json;
+        Assert.Equal(("wins", "incr", 1L), ((string?)sent["stat_meta_id"], (string?)sent["op"], (long)sent["val"]!));
+
+        var failed = Host.Await(new Player().UpdateStatAsync("wins", StatOp.Set, 2).ContinueWith(t => t.Exception));
+        var failure = Assert.IsType<TeamOperationException>(failed?.InnerException);
+        Assert.Equal(("no such stat", 4001L, 400L), (failure.Message, failure.ErrorCode, failure.HttpStatus));
     }
 }

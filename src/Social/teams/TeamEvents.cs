@@ -32,25 +32,19 @@ internal static class TeamEvents
     static void HandlerFailed(string tag, string eventName, Exception e) =>
         ObrixLog.LogError(tag, "A handler of " + eventName + " failed: " + e.Message, false, e);
 
-    /// <summary>Adds a handler at the end of the list, replacing the list atomically.</summary>
-    internal static void Add<T>(ref T? field, T? handler) where T : Delegate
-    {
-        var seen = Volatile.Read(ref field);
-        while (true)
-        {
-            var prior = Interlocked.CompareExchange(ref field, (T?)Delegate.Combine(seen, handler), seen);
-            if (ReferenceEquals(prior, seen)) return;
-            seen = prior;
-        }
-    }
+    /// <summary>Adds a handler at the end of the list.</summary>
+    internal static void Add<T>(ref T? field, T? handler) where T : Delegate => Swap(ref field, list => (T?)Delegate.Combine(list, handler));
 
-    /// <summary>Removes the last subscription of the handler, replacing the list atomically.</summary>
-    internal static void Remove<T>(ref T? field, T? handler) where T : Delegate
+    /// <summary>Removes the last subscription of the handler.</summary>
+    internal static void Remove<T>(ref T? field, T? handler) where T : Delegate => Swap(ref field, list => (T?)Delegate.Remove(list, handler));
+
+    // The list is replaced as a whole, so overlapping changes lose no handler.
+    static void Swap<T>(ref T? field, Func<T?, T?> change) where T : Delegate
     {
         var seen = Volatile.Read(ref field);
         while (true)
         {
-            var prior = Interlocked.CompareExchange(ref field, (T?)Delegate.Remove(seen, handler), seen);
+            var prior = Interlocked.CompareExchange(ref field, change(seen), seen);
             if (ReferenceEquals(prior, seen)) return;
             seen = prior;
         }
