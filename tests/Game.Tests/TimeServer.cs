@@ -1,11 +1,4 @@
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Knockforge.Game.Tests;
 
@@ -14,7 +7,7 @@ sealed class TimeServer : IAsyncDisposable
 {
     public enum Mode { Answer, Status, Drop }
 
-    readonly WebApplication _app;
+    LoopbackServer _server = null!;
     readonly List<string> _requests = new();
 
     public Mode Behaviour { get; set; } = Mode.Answer;
@@ -28,19 +21,13 @@ sealed class TimeServer : IAsyncDisposable
         get { lock (_requests) return _requests.ToList(); }
     }
 
-    TimeServer(WebApplication app) => _app = app;
+    TimeServer() { }
 
     public static async Task<TimeServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new TimeServer(app);
-        app.Run(server.Handle);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Url = address.Replace("localhost", "127.0.0.1").TrimEnd('/');
+        var server = new TimeServer();
+        server._server = await LoopbackServer.StartAsync(server.Handle);
+        server.Url = server._server.Url;
         return server;
     }
 
@@ -62,9 +49,5 @@ sealed class TimeServer : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

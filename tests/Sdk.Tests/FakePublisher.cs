@@ -1,12 +1,5 @@
-using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -35,7 +28,7 @@ public sealed class FakePublisher : IAsyncDisposable
 
     public const string DefaultOpenResponse = """{"remote_config_json":"","ad_config":{},"internal_config":{},"segment_config":{}}""";
 
-    readonly WebApplication _app;
+    readonly LoopbackServer _server;
     readonly List<Request> _requests = new();
     readonly Dictionary<string, Mode> _pathModes = new(StringComparer.Ordinal);
     readonly Dictionary<string, (int Status, string Body)> _fixed = new(StringComparer.Ordinal);
@@ -56,23 +49,17 @@ public sealed class FakePublisher : IAsyncDisposable
     /// <summary>The base address, "http://127.0.0.1:port", without a trailing slash.</summary>
     public string Url { get; }
 
-    FakePublisher(WebApplication app, string url)
+    FakePublisher(LoopbackServer server)
     {
-        _app = app;
-        Url = url;
+        _server = server;
+        Url = server.Url;
     }
 
     public static async Task<FakePublisher> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         FakePublisher? self = null;
-        app.Run(context => self!.Handle(context));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        self = new FakePublisher(app, address.Replace("localhost", "127.0.0.1").TrimEnd('/'));
+        var server = await LoopbackServer.StartAsync(context => self!.Handle(context));
+        self = new FakePublisher(server);
         return self;
     }
 
@@ -121,7 +108,7 @@ public sealed class FakePublisher : IAsyncDisposable
         if (_down) return;
         _down = true;
         ReleaseOpen();
-        await _app.StopAsync();
+        await _server.StopAsync();
     }
 
     async Task Handle(HttpContext context)
@@ -181,11 +168,6 @@ public sealed class FakePublisher : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         ReleaseOpen();
-        if (!_down)
-        {
-            _down = true;
-            try { await _app.StopAsync(); } catch (OperationCanceledException) { }
-        }
-        await _app.DisposeAsync();
+        await _server.DisposeAsync();
     }
 }

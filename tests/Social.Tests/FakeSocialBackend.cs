@@ -1,14 +1,7 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -54,13 +47,12 @@ public sealed class FakeSocialBackend : IAsyncDisposable
         public static readonly Answer Dropped = new(0, Drop: true);
     }
 
-    readonly WebApplication _app;
+    readonly LoopbackServer _server;
     readonly object _gate = new();
     readonly List<Received> _requests = new();
     readonly List<string> _violations = new();
     readonly Dictionary<string, Queue<Answer>> _scripts = new(StringComparer.Ordinal);
     readonly Dictionary<string, Answer> _always = new(StringComparer.Ordinal);
-    bool _stopped;
 
     // ------------------------------------------------------------------ state the answers come from
 
@@ -93,23 +85,17 @@ public sealed class FakeSocialBackend : IAsyncDisposable
     /// <summary>"127.0.0.1:port".</summary>
     public string HostPort { get; }
 
-    FakeSocialBackend(WebApplication app, string hostPort)
+    FakeSocialBackend(LoopbackServer server)
     {
-        _app = app;
-        HostPort = hostPort;
+        _server = server;
+        HostPort = server.HostPort;
     }
 
     public static async Task<FakeSocialBackend> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         FakeSocialBackend? self = null;
-        app.Run(context => self!.Handle(context));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        self = new FakeSocialBackend(app, new Uri(address).Authority.Replace("localhost", "127.0.0.1"));
+        var server = await LoopbackServer.StartAsync(context => self!.Handle(context));
+        self = new FakeSocialBackend(server);
         return self;
     }
 
@@ -306,18 +292,9 @@ public sealed class FakeSocialBackend : IAsyncDisposable
     }
 
     /// <summary>Stops listening: later connections are refused by the operating system.</summary>
-    public async Task StopAsync()
-    {
-        if (_stopped) return;
-        _stopped = true;
-        await _app.StopAsync();
-    }
+    public Task StopAsync() => _server.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        await StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     public override string ToString() => "fake social backend at " + HostPort;
 }
