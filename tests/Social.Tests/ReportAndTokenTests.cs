@@ -116,6 +116,17 @@ public sealed class TokenTests : IDisposable
     }
 
     [Fact]
+    public void A_token_made_in_the_last_year_before_2038_expires_after_it_rather_than_in_1901()
+    {
+        SocialClock.UtcNow = () => new DateTimeOffset(2037, 6, 1, 0, 0, 0, TimeSpan.Zero);
+        var claims = JObject.Parse(Segment(JwtHelper.GenerateJwtToken("user-1", "game", Secret).Split('.')[1]));
+        long iat = (long)claims["iat"]!, exp = (long)claims["exp"]!;
+        Assert.Equal(new DateTimeOffset(2037, 6, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds(), iat);
+        Assert.Equal(31104000, exp - iat);
+        Assert.True(exp > int.MaxValue);
+    }
+
+    [Fact]
     public void A_quote_in_a_value_cannot_add_a_claim()
     {
         const string hostile = "x\",\"admin\":true,\"s\":\"\\\n";

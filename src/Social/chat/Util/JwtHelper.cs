@@ -25,9 +25,10 @@ public static class JwtHelper
             new("alg", "HS256"),
             new("typ", "JWT"),
         };
-        // One reading of the clock, so iat and exp belong to the same instant.
-        int iat = (int)(SocialClock.UtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
-        int exp = unchecked(iat + LifetimeSeconds);
+        // One reading of the clock, so iat and exp belong to the same instant; 64-bit, so the
+        // expiry of a token made in the last year before 2038 does not wrap to a past time.
+        long iat = (long)(SocialClock.UtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
+        long exp = iat + LifetimeSeconds;
         var claims = new List<KeyValuePair<string, object>>
         {
             new("sub", obrixId ?? ""),
