@@ -266,13 +266,7 @@ public sealed class ChatClientWireTests : ChatTest
         Server.Respond = _ => null;
         var send = SendText("hi");
         Host.Until(() => Server.Frames.Count == 1, "the frame");
-        Host.Rt.Time.TimeScale = 0;
-        Host.StepsFor(30, 0.5f);
-        Assert.False(send.IsCompleted);
-        Host.Rt.Time.TimeScale = 1;
-        Host.StepsFor(9.5f, 0.1f);
-        Assert.False(send.IsCompleted);
-        Host.StepsFor(0.7f, 0.1f);
+        AssertWaitsGameSeconds(send, ChatClient.AckTimeoutSeconds);
         var failure = Assert.Throws<TimeoutException>(() => Host.Await(send));
         Assert.Equal("Server acknowledgment timed out", failure.Message);
         Assert.Equal(0, _client.PendingCount);

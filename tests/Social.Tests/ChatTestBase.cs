@@ -79,6 +79,23 @@ public abstract class ChatTest : IAsyncLifetime
         public void Dispose() => _sink.Dispose();
     }
 
+    /// <summary>
+    /// Asserts that a wait in game time stands still through a long pause (time scale 0), does
+    /// not end before the given seconds of play, and ends soon after them.
+    /// </summary>
+    protected void AssertWaitsGameSeconds(Task wait, float seconds)
+    {
+        Host.Rt.Time.TimeScale = 0;
+        Host.StepsFor(30, 0.5f);
+        Assert.False(wait.IsCompleted, "the wait moved while the game was paused");
+        Host.Rt.Time.TimeScale = 1;
+        double start = Host.Rt.Time.GameTimeD;
+        Host.StepsFor(seconds - 0.5f, 0.1f);
+        Assert.False(wait.IsCompleted, "the wait ended early");
+        StepUntil(() => wait.IsCompleted, "the end of the wait", 0.1f);
+        Assert.InRange(Host.Rt.Time.GameTimeD - start, seconds - 0.5, seconds + 1);
+    }
+
     /// <summary>Runs frames of dt until the condition holds, pausing so socket threads run.</summary>
     protected void StepUntil(Func<bool> condition, string what, float dt, double wallSeconds = 20)
     {

@@ -1,15 +1,8 @@
-using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -46,7 +39,7 @@ public sealed class FakeChatServer : IAsyncDisposable
     /// <summary>The message types whose sends wait for an acknowledgement.</summary>
     public static readonly HashSet<string> AckedTypes = ["new_message", "request_help", "grant_reward", "send_help", "claim_reward"];
 
-    readonly WebApplication _app;
+    readonly LoopbackServer _server;
     readonly object _gate = new();
     readonly List<Handshake> _handshakes = new();
     readonly List<Frame> _frames = new();
@@ -78,24 +71,17 @@ public sealed class FakeChatServer : IAsyncDisposable
     /// <summary>"127.0.0.1:port".</summary>
     public string HostPort { get; }
 
-    FakeChatServer(WebApplication app, string hostPort)
+    FakeChatServer(LoopbackServer server)
     {
-        _app = app;
-        HostPort = hostPort;
+        _server = server;
+        HostPort = server.HostPort;
     }
 
     public static async Task<FakeChatServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
         FakeChatServer? self = null;
-        app.Run(context => self!.Handle(context));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        self = new FakeChatServer(app, new Uri(address).Authority.Replace("localhost", "127.0.0.1"));
-        return self;
+        var server = await LoopbackServer.StartAsync(context => self!.Handle(context));
+        return self = new FakeChatServer(server);
     }
 
     public IReadOnlyList<Handshake> Handshakes
@@ -289,8 +275,7 @@ public sealed class FakeChatServer : IAsyncDisposable
     {
         _stopping.Cancel();
         foreach (var c in Connections) c.Abort();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _server.DisposeAsync();
     }
 
     /// <summary>One accepted connection.</summary>

@@ -91,13 +91,7 @@ public sealed class ObrixChatTests : ChatTest
         Server.SilentHandshake = true;
         var connect = ObrixChat.ConnectAsync();
         Host.Until(() => Server.Handshakes.Count == 1, "the handshake");
-        Host.Rt.Time.TimeScale = 0;
-        Host.StepsFor(40, 0.5f);
-        Assert.False(connect.IsCompleted);
-        Host.Rt.Time.TimeScale = 1;
-        Host.StepsFor(14, 0.5f);
-        Assert.False(connect.IsCompleted);
-        StepUntil(() => connect.IsCompleted, "the time-out", 0.1f);
+        AssertWaitsGameSeconds(connect, ObrixChat.ConnectTimeoutSeconds);
         Assert.False(Host.Await(connect));
         Assert.Equal(1, Host.Logs.Count("ConnectAsync: Connection attempt timed out.", LogLevel.Error));
         Host.Until(() => ObrixChat.ConnectionState == WebSocketState.Closed, "the abandoned attempt to close");

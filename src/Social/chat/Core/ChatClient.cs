@@ -141,27 +141,20 @@ public sealed class ChatClient : IDisposable
         if (ConnectionState is not (WebSocketState.Closed or WebSocketState.Closing)) RaiseStatus(false, "WebSocket Error Occurred");
     }
 
-    void RaiseStatus(bool connected, string reason)
-    {
-        var handler = ConnectionStatusChanged;
-        if (handler == null) return;
-        var args = new ConnectionStatusEventArgs { IsConnected = connected, Reason = reason };
-        foreach (var listener in handler.GetInvocationList())
-        {
-            try { ((EventHandler<ConnectionStatusEventArgs>)listener)(this, args); }
-            catch (Exception e) { ObrixLog.LogError(Tag, "Error in ConnectionStatusChanged handler: " + e.Message, false, e); }
-        }
-    }
+    void RaiseStatus(bool connected, string reason) =>
+        RaiseEach(ConnectionStatusChanged, new ConnectionStatusEventArgs { IsConnected = connected, Reason = reason }, "ConnectionStatusChanged");
 
-    void RaiseError(string title, string message)
+    void RaiseError(string title, string message) =>
+        RaiseEach(ErrorOccurred, new ErrorEventArgs { Title = title, Message = message }, "ErrorOccurred");
+
+    // Every listener hears the event, also when one before it throws.
+    void RaiseEach<T>(EventHandler<T>? handler, T args, string name)
     {
-        var handler = ErrorOccurred;
         if (handler == null) return;
-        var args = new ErrorEventArgs { Title = title, Message = message };
         foreach (var listener in handler.GetInvocationList())
         {
-            try { ((EventHandler<ErrorEventArgs>)listener)(this, args); }
-            catch (Exception e) { ObrixLog.LogError(Tag, "Error in ErrorOccurred handler: " + e.Message, false, e); }
+            try { ((EventHandler<T>)listener)(this, args); }
+            catch (Exception e) { ObrixLog.LogError(Tag, "Error in " + name + " handler: " + e.Message, false, e); }
         }
     }
 

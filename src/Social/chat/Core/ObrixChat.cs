@@ -43,15 +43,7 @@ public static class ObrixChat
         Cancel(_reconnectionCts);
         _connectionCts = null;
         _reconnectionCts = null;
-        if (_chatClientInstance != null)
-        {
-            _chatClientInstance.ConnectionStatusChanged -= HandleChatClientConnectionStatusChanged;
-            _chatClientInstance.ErrorOccurred -= HandleChatClientError;
-            _chatClientInstance.Dispose();
-        }
-        _chatClientInstance = null;
-        _nativeClientInstance = null;
-        _isInitialized = false;
+        DropClient();
         _isConnecting = false;
         _isAttemptingReconnection = false;
         _reconnectionAttempts = 0;
@@ -114,6 +106,12 @@ public static class ObrixChat
     static void CleanupResources()
     {
         ObrixLog.Log(Tag, "Cleaning up resources");
+        DropClient();
+    }
+
+    /// <summary>Unwires and disposes the protocol client (and with it the transport).</summary>
+    static void DropClient()
+    {
         var client = _chatClientInstance;
         if (client != null)
         {
