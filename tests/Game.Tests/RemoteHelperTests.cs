@@ -380,6 +380,57 @@ public sealed class RemoteHelperTests : IDisposable
         Assert.Equal(53, ((JArray)ParseLenient(DefaultFlyingPunchAttackDamages)["0"]!).Count);
     }
 
+    // ------------------------------------------------------------------ large settings
+
+    /// <summary>A usable "MaxHPs" text of about the given length: the boss's HP among many members no one reads.</summary>
+    static string LargeMaxHPs(int length, int boss)
+    {
+        var sb = new System.Text.StringBuilder("{BossMaxHp: ").Append(boss);
+        for (int i = 0; sb.Length < length; i++) sb.Append(", unused").Append(i).Append(": ").Append(i);
+        return sb.Append('}').ToString();
+    }
+
+    static long AllocatedBy(Action work)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_large_setting_is_parsed_once_per_distinct_text()
+    {
+        _host.Remote["MaxHPs"] = LargeMaxHPs(200_000, 70);
+        long first = AllocatedBy(() => Assert.Equal(70f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp)));
+        long next20 = AllocatedBy(() =>
+        {
+            for (int i = 0; i < 20; i++) Assert.Equal(70f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp));
+        });
+        Assert.True(next20 < first / 10, $"20 more reads allocated {next20} bytes, the first {first}");
+
+        _host.Remote["MaxHPs"] = LargeMaxHPs(200_000, 80); // a changed text is seen at the next read
+        Assert.Equal(80f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp));
+        _host.Remote.Remove("MaxHPs");
+        Assert.Equal(60f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp));
+    }
+
+    [Fact]
+    public void Unusable_texts_already_reported_are_not_kept_whole()
+    {
+        _remote.GetPVPLeagueCount();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        for (int i = 0; i < 20; i++)
+        {
+            _host.Remote["PVPLeagues"] = "{" + new string('x', 200_000) + i; // 400 KB each
+            Assert.Equal(22, _remote.GetPVPLeagueCount());
+        }
+        _host.Remote.Remove("PVPLeagues");
+        Assert.Equal(22, _remote.GetPVPLeagueCount());
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.Equal(20, _host.Logs.Lines(LogLevel.Warning).Count);
+        Assert.True(kept < 2_000_000, $"{kept} bytes kept after reporting 8 MB of bad texts");
+    }
+
     // ------------------------------------------------------------------ number cultures
 
     [Theory]

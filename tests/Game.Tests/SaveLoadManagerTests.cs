@@ -183,6 +183,26 @@ public sealed class SaveLoadManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("soundVolume", float.NaN, 1f)]
+    [InlineData("soundVolume", float.PositiveInfinity, 1f)]
+    [InlineData("_hp", float.NegativeInfinity, -1f)]
+    [InlineData("lastInterstitialTime", float.NaN, 0f)]
+    public void Saved_floats_that_are_no_number_read_as_the_default_and_are_logged_once(string key, float damaged, float expected)
+    {
+        _host.Rt.Prefs.SetFloat(key, damaged);
+
+        float Read() => key switch
+        {
+            "soundVolume" => SaveLoadManager.GetSoundVolume(),
+            "_hp" => SaveLoadManager.GetHP(),
+            _ => SaveLoadManager.GetLastInterstitialTime(),
+        };
+        Assert.Equal(expected, Read());
+        Assert.Equal(expected, Read());
+        Assert.Equal(1, _host.Logs.CountAtLeast("\"" + key + "\"", LogLevel.Warning));
+    }
+
+    [Theory]
     [InlineData("1,x", "5,6")]
     [InlineData("1,1", "5")]
     [InlineData("1", "-5")]

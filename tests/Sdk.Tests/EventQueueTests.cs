@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Knockforge.Engine;
 using Newtonsoft.Json.Linq;
@@ -7,6 +9,13 @@ namespace Knockforge.Sdk.Tests;
 public sealed class EventQueueTests
 {
     static IEnumerable<JObject> Records(FakePublisher.Request r) => JArray.Parse(r.BodyText).Cast<JObject>();
+
+    /// <summary>The queue's files in the data folder (snapshot and journals), by name.</summary>
+    static Dictionary<string, string> QueueFiles(SdkHost host) =>
+        Directory.EnumerateFiles(host.DataDir!, ObrixConstants.EVENT_QUEUE + "*")
+            .ToDictionary(f => Path.GetFileName(f), f => File.ReadAllText(f));
+
+    static string StoredQueue(SdkHost host) => string.Concat(QueueFiles(host).Values);
 
     static List<string> AcceptedTypes(FakePublisher server, string path = ObrixConstants.EventPath) =>
         server.RequestsTo(path).Where(r => r.Status == 200).SelectMany(Records).Select(e => (string)e["type"]!).ToList();
@@ -84,7 +93,7 @@ public sealed class EventQueueTests
         Obrix.Event("x1", 1, null);
         Obrix.Event("x2", 2, null);
         host.Step(); // the queue reaches disk at the end of the frame
-        Assert.Contains("x2", host.ReadData(ObrixConstants.EVENT_QUEUE));
+        Assert.Contains("x2", StoredQueue(host));
 
         await using var server = await FakePublisher.StartAsync();
         host.Restart(SdkHost.Online(server.Url));
@@ -103,19 +112,130 @@ public sealed class EventQueueTests
     }
 
     [Fact]
-    public void Over_the_cap_the_oldest_events_are_dropped_with_a_line_each()
+    public void Over_the_cap_the_oldest_events_are_dropped_and_summed_up_in_one_line()
     {
         using var host = new SdkHost();
         var core = host.StartSdk();
         ObrixCore.MaxQueuedEvents = 3;
         for (int i = 1; i <= 5; i++) Obrix.Event("e" + i, i, null);
-        Assert.Equal(new[] { "e3", "e4", "e5" }, core.QueuedEvents.Select(e => e.type));
-        Assert.Equal(1, host.Logs.Count("dropped the oldest event 'e1'", LogLevel.Warning));
-        Assert.Equal(1, host.Logs.Count("dropped the oldest event 'e2'", LogLevel.Warning));
+        host.Step();
+        Obrix.Event("e6", 6, null); // dropping goes on: the next line waits a while
+        host.Steps(10);
+        Assert.Equal(new[] { "e4", "e5", "e6" }, core.QueuedEvents.Select(e => e.type));
+        Assert.Equal(1, host.Logs.Count("the event queue is over its cap of 3: dropped the 2 oldest events", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("dropped the", LogLevel.Warning));
+
+        host.Restart(); // the rest is said when the game ends
+        Assert.Equal(1, host.Logs.Count("the event queue is over its cap of 3: dropped the 1 oldest events", LogLevel.Warning));
     }
 
     [Fact]
-    public async Task Each_batch_holds_one_endpoint_and_the_overall_order_is_kept()
+    public void The_cap_applies_to_a_stored_queue_too()
+    {
+        using var host = new SdkHost();
+        host.StartSdk();
+        for (int i = 1; i <= 30; i++) Obrix.Event("e" + i, i, null);
+        host.Step();
+
+        host.Restart();
+        ObrixCore.MaxQueuedEvents = 10;
+        var core = host.StartSdk();
+        Assert.Equal(Enumerable.Range(21, 10).Select(i => "e" + i), core.QueuedEvents.Select(e => e.type));
+        Assert.Equal(1, host.Logs.Count("30 stored events are over the cap of 10: dropped the 20 oldest", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("dropped the", LogLevel.Warning));
+
+        host.Restart(); // what was dropped stays dropped
+        core = host.StartSdk();
+        Assert.Equal(10, core.QueuedEventCount);
+    }
+
+    [Fact]
+    public void A_frame_stores_only_what_it_changed_however_long_the_queue()
+    {
+        using var host = new SdkHost();
+        var core = host.StartSdk();
+        for (int i = 0; i < 1000; i++) Obrix.Event("old" + i, 1, Params.New().Set("filler", new string('x', 200)));
+        host.Step();
+        core.SaveQueueNow();
+        var before = QueueFiles(host);
+
+        Obrix.Event("new", 1, null);
+        host.Step();
+        core.SaveQueueNow();
+        var after = QueueFiles(host);
+
+        // Files that were there keep their bytes and at most grow by the one event.
+        long grown = 0;
+        foreach (var (name, text) in before)
+        {
+            Assert.StartsWith(text, after[name]);
+            grown += after[name].Length - text.Length;
+        }
+        grown += after.Where(f => !before.ContainsKey(f.Key)).Sum(f => (long)f.Value.Length);
+        Assert.InRange(grown, 1, 4096);
+        Assert.Contains("new", string.Concat(after.Values));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(40, 0)]
+    [InlineData(40, 1)]
+    public void The_stored_queue_reads_back_the_same_through_every_compaction(int cap, int batchesSent)
+    {
+        using var host = new SdkHost();
+        var core = host.StartSdk();
+        EventJournal.CompactMinBytes = 2048;
+        ObrixCore.BatchSize = 3;
+        if (cap > 0) ObrixCore.MaxQueuedEvents = cap;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            for (int i = 0; i < 4; i++) Obrix.Event("f" + frame + "-" + i, frame, null);
+            for (int b = 0; b < batchesSent; b++) core.RemoveFromQueue(core.NextBatch()); // as if uploaded
+            host.Step();
+        }
+        var expected = core.QueuedEvents.Select(e => e.type).ToList();
+        Assert.True(QueueFiles(host).Count <= 3, "old journals are left behind");
+
+        host.Restart();
+        if (cap > 0) ObrixCore.MaxQueuedEvents = cap;
+        core = host.StartSdk();
+        Assert.Equal(expected, core.QueuedEvents.Select(e => e.type));
+        Assert.Equal(0, host.Logs.CountAtLeast("[EventJournal]", LogLevel.Warning));
+    }
+
+    const string Snapshot2 = """{"version":2,"journal":3,"next_id":3,"events":[{"id":1,"path":"/v3/event","type":"a","body":"{}"},{"id":2,"path":"/v3/event","type":"b","body":"{}"}]}""";
+    const string AddC = """{"add":3,"path":"/v3/event","type":"c","body":"{}"}""";
+    const string AddD = """{"add":4,"path":"/v3/ad_event","type":"d","body":"{}"}""";
+
+    [Theory]
+    [InlineData(Snapshot2, "", "", "a,b", 0)]
+    [InlineData(Snapshot2, "", AddC + "\n" + AddD + "\n", "a,b,c,d", 0)]
+    [InlineData(Snapshot2, "", AddC + "\n{\"remove\":[1,3]}\n", "b", 0)]
+    [InlineData(Snapshot2, "", AddC + "\n{\"add\":4,\"path\":\"/v3/ev", "a,b,c", 0)] // torn by a kill
+    [InlineData(Snapshot2, "", AddC + "\nnot json\n" + AddD + "\n", "a,b,c,d", 1)]
+    [InlineData(Snapshot2, AddC + "\n", AddD + "\n", "a,b,d", 0)] // journal 2 is inside the snapshot
+    [InlineData("{oops", "", AddC + "\n", "c", 0)]
+    [InlineData("", AddC + "\n", "{\"remove\":[3]}\n" + AddD + "\n", "d", 0)]
+    public void A_stored_queue_is_the_snapshot_then_the_newer_journals_in_order(
+        string snapshot, string journal2, string journal3, string expected, int badLines)
+    {
+        using var host = new SdkHost();
+        if (snapshot.Length > 0) host.WriteData(ObrixConstants.EVENT_QUEUE, snapshot);
+        if (journal2.Length > 0) host.WriteData(ObrixConstants.EVENT_QUEUE + ".journal2", journal2);
+        if (journal3.Length > 0) host.WriteData(ObrixConstants.EVENT_QUEUE + ".journal3", journal3);
+        var core = host.StartSdk();
+        Assert.Equal(expected, string.Join(",", core.QueuedEvents.Select(e => e.type)));
+        Assert.Equal(badLines, host.Logs.Count("unreadable lines", LogLevel.Warning));
+
+        // Folded into one snapshot: the next start reads the same, and new events come after.
+        Obrix.Event("e", 1, null);
+        host.Restart();
+        core = host.StartSdk();
+        Assert.Equal(expected + ",e", string.Join(",", core.QueuedEvents.Select(e => e.type)));
+    }
+
+    [Fact]
+    public async Task Each_endpoint_is_batched_on_its_own_in_its_order()
     {
         await using var server = await FakePublisher.StartAsync();
         server.OpenResponseJson = RemoteDoc.OpenResponse("", adConfig: new { ad_callback_logs = true });
@@ -132,7 +252,7 @@ public sealed class EventQueueTests
 
         var uploads = server.Requests.Where(r => r.Path is ObrixConstants.EventPath or ObrixConstants.AdEventPath).ToList();
         Assert.Equal(
-            new[] { "/v3/event:e1", "/v3/ad_event:AdEvent_loaded", "/v3/event:e2,e3", "/v3/event:e4" },
+            new[] { "/v3/event:e1,e2", "/v3/ad_event:AdEvent_loaded", "/v3/event:e3,e4" },
             uploads.Select(r => r.Path + ":" + string.Join(",", Records(r).Select(e => (string)e["type"]!))));
     }
 
@@ -146,7 +266,7 @@ public sealed class EventQueueTests
         Assert.Equal(1, host.Logs.Count("the stored event queue is unreadable", LogLevel.Error));
         Obrix.Event("after", 1, null);
         host.Step();
-        Assert.Contains("after", host.ReadData(ObrixConstants.EVENT_QUEUE));
+        Assert.Contains("after", StoredQueue(host));
     }
 
     [Theory]
@@ -182,5 +302,57 @@ public sealed class EventQueueTests
         Assert.True(host.RunUntil(() => core.QueuedEventCount == 0, wallSeconds: 20));
         Assert.Equal(new[] { "a", "b", "c", "d", "e", "f" }, AcceptedTypes(server));
         Assert.Equal(1, host.Logs.Count("the server refused 1 events", LogLevel.Error));
+    }
+}
+
+/// <summary>Real game processes killed with SIGKILL in the middle of queueing, uploading and compacting.</summary>
+public sealed class EventQueueKillTests
+{
+    static Process StartWriter(string dir, string url, int round)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "queue-writer", dir, url, round.ToString(CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("the writer did not start");
+    }
+
+    [Fact]
+    public async Task Every_event_stored_before_a_kill_is_sent_on_the_next_start()
+    {
+        await using var server = await FakePublisher.StartAsync();
+        using var folder = new TempDataFolder("kf-kill");
+        var random = new Random(20260917);
+        var stored = new List<string>();
+        for (int round = 1; round <= 5; round++)
+        {
+            using var writer = StartWriter(folder.Path, server.Url, round);
+            writer.ErrorDataReceived += (_, _) => { };
+            writer.BeginErrorReadLine();
+            int frames = random.Next(30, 150), seen = 0, last = 0;
+            while (seen < frames && writer.StandardOutput.ReadLine() is { } line)
+            {
+                if (!line.StartsWith("F ", StringComparison.Ordinal)) continue;
+                last = int.Parse(line.AsSpan(2), CultureInfo.InvariantCulture);
+                seen++;
+            }
+            Thread.Sleep(random.Next(0, 4)); // land anywhere in a frame
+            writer.Kill(); // SIGKILL: no end-of-run code runs
+            writer.WaitForExit();
+            Assert.True(seen == frames, $"round {round}: the writer stopped after {seen} frames");
+            stored.AddRange(Enumerable.Range(1, last).Select(n => "r" + round + "-" + n));
+        }
+
+        using var host = new SdkHost(SdkHost.Online(server.Url), folder.Path);
+        var core = host.StartSdk();
+        Assert.True(host.RunUntil(() => core.QueuedEventCount == 0, wallSeconds: 30));
+        var sent = server.RequestsTo(ObrixConstants.EventPath).Where(r => r.Status == 200)
+            .SelectMany(r => JArray.Parse(r.BodyText)).Select(e => (string)e["type"]!).ToHashSet();
+        var lost = stored.Where(t => !sent.Contains(t)).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} of {stored.Count} events were lost, first {string.Join(", ", lost.Take(5))}");
     }
 }

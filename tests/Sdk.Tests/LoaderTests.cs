@@ -85,15 +85,19 @@ public sealed class LoaderTests
     [InlineData("-3", 11)]
     [InlineData("soon", 11)]
     [InlineData("NaN", 11)]
-    public void A_broken_remote_minimum_time_falls_back_to_the_default(string remote, int frames)
+    [InlineData("10", 41)]
+    [InlineData("1e9", 41)] // held to 10 s
+    [InlineData("Infinity", 41)]
+    public void A_broken_or_endless_remote_minimum_time_gives_a_usable_wait(string remote, int frames)
     {
         using var host = new SdkHost();
         host.WriteData(ObrixConstants.REMOTE_CONFIG_DATA, RemoteDoc.Of((ObrixLoader.MinimumTimeKey, remote)));
         int builtOnFrame = -1;
         Register(host, () => builtOnFrame = (int)host.Rt.Time.FrameCount);
         host.Rt.Scenes.LoadSceneNow(0);
-        for (int i = 0; i < 12; i++) host.Step(Tick);
+        for (int i = 0; i < 50; i++) host.Step(Tick);
         Assert.Equal(frames, builtOnFrame);
+        Assert.Equal(remote is "1e9" or "Infinity" ? 1 : 0, host.Logs.Count("s is too long; waiting 10 s", LogLevel.Warning));
     }
 
     [Fact]

@@ -67,6 +67,37 @@ public sealed class ObrixLogTests : IDisposable
         Assert.Contains("ERROR|ADS|load failed", _reporter.Breadcrumbs);
     }
 
+    [Theory]
+    [InlineData(100, 100, 100)]
+    [InlineData(2000, 2000, 1024)]
+    [InlineData(4_000_000, 4096, 1024)]
+    public void Long_lines_breadcrumbs_and_reports_are_cut_with_a_note_of_what_was_left_out(int length, int printed, int crumb)
+    {
+        Attach(ready: true);
+        ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
+        var message = string.Concat(Enumerable.Range(0, length / 10 + 1).Select(i => (i % 100_000).ToString("D9") + ";"))[..length];
+        ObrixLog.Log("WEB_REQUEST", message);
+        ObrixLog.LogError("WEB_REQUEST", message, isCritical: true);
+
+        string Cut(int kept) => kept == length ? message : message[..kept] + "... [" + (length - kept) + " more characters not shown]";
+        Assert.Equal(new[] { "<WEB_REQUEST> " + Cut(printed), "<WEB_REQUEST> " + Cut(printed) },
+            _host.Logs.Entries.Where(e => e.Tag == "WEB_REQUEST").Select(e => e.Message));
+        Assert.Equal(new[] { "INFO|WEB_REQUEST|" + Cut(crumb), "ERROR|WEB_REQUEST|" + Cut(crumb) },
+            _reporter.Breadcrumbs.Where(b => b.Contains("|WEB_REQUEST|", StringComparison.Ordinal)));
+        Assert.Equal("[WEB_REQUEST] " + Cut(printed), Assert.Single(_reporter.NonFatals).Message);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1}", 100, "{\"a\":1}")]
+    [InlineData("{\"token\":\"abcdefgh\",\"b\":2}", 100, "{\"token\":\"***\",\"b\":2}")]
+    [InlineData("{\"token\":\"abcdefgh\",\"b\":2}", 14, "{\"token\":\"***\"... [12 more characters not shown]")] // cut inside the secret
+    [InlineData("{\"token\":\"ab\\\"cdefgh\"}", 13, "{\"token\":\"***\"... [9 more characters not shown]")] // right after an escape
+    [InlineData("{\"b\":\"\uD83D\uDE00\"}", 7, "{\"b\":\"... [4 more characters not shown]")] // a pair is not split
+    public void A_body_is_cut_for_the_log_before_its_secrets_are_masked(string body, int max, string shown)
+    {
+        Assert.Equal(shown, LogRedaction.ForLog(body, max));
+    }
+
     [Fact]
     public void A_crash_key_is_written_once_per_new_value_and_an_empty_key_never()
     {

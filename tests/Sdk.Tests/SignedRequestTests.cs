@@ -163,6 +163,19 @@ public sealed class SignedRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_huge_answer_is_logged_cut_not_whole()
+    {
+        ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
+        var huge = "{\"Value\":1,\"Text\":\"" + new string('t', 4_000_000) + "\"}";
+        _server.Respond("/v3/big", 200, huge);
+        var outcome = Send<Answer>(_server.Url + "/v3/big", "{}");
+        Assert.Equal(4_000_000, Assert.Single(outcome.Responses).data!.Text.Length);
+        var line = Assert.Single(_host.Logs.Lines(), l => l.StartsWith("<WEB_REQUEST> RES BODY:", StringComparison.Ordinal));
+        Assert.InRange(line.Length, 2048, ObrixLog.MaxLineLength);
+        Assert.EndsWith(" more characters not shown]", line);
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_not_routed_a_second_time()
     {
         _server.Respond("/v3/thing", 200, "{\"Value\":1}");

@@ -6,8 +6,10 @@ using Newtonsoft.Json.Linq;
 
 namespace Knockforge.Game.Foundation;
 
-// The JSON-valued settings. Each is read as text (the built-in JSON being the default) and parsed
-// leniently on every call: unquoted names, single quotes and trailing commas are accepted. A
+// The JSON-valued settings. Each is read as text (the built-in JSON being the default) on every
+// call and parsed leniently (unquoted names, single quotes and trailing commas are accepted) the
+// first time that text is seen; a setting of a megabyte read twenty times at a scene's start
+// must not be parsed twenty times. A
 // remote text that does not parse, or whose entries have the wrong shape, is reported once and
 // the built-in default answers instead. A member that is simply missing gives the per-getter
 // fallback (10 for a max HP, 15 for a divider, ...), as that is a valid remote text.
@@ -147,36 +149,74 @@ public sealed partial class RemoteHelper
         return token;
     }
 
+    /// <summary>One setting's text and its tree, or why the text is no JSON object.</summary>
+    sealed class ParsedText(string text, JObject? tree, string why)
+    {
+        public readonly string Text = text;
+        public readonly JObject? Tree = tree;
+        public readonly string Why = why;
+        public bool Reported;
+    }
+
+    // Each distinct text is parsed once: the tree is kept until the key's text changes. The
+    // readers only look at the trees, never change them.
+    readonly Dictionary<string, ParsedText> _remoteTrees = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ParsedText> _builtInTrees = new(StringComparer.Ordinal);
+
+    static ParsedText Parsed(Dictionary<string, ParsedText> trees, string key, string text)
+    {
+        if (trees.TryGetValue(key, out var parsed) && (ReferenceEquals(parsed.Text, text) || parsed.Text == text)) return parsed;
+        JObject? tree = null;
+        string why = "";
+        try
+        {
+            tree = ParseLenient(text) as JObject ?? throw new FormatException("not a JSON object");
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            why = e.Message;
+        }
+        trees[key] = parsed = new ParsedText(text, tree, why);
+        return parsed;
+    }
+
     T ReadObject<T>(string key, string builtIn, Func<JObject, T> read, T lastResort)
     {
         var text = Config.Get(key, builtIn);
         if (!ReferenceEquals(text, builtIn))
         {
-            if (TryRead(text, read, out var value, out var why)) return value;
-            Report(key, text, why);
+            var remote = Parsed(_remoteTrees, key, text);
+            if (TryRead(remote, read, out var value, out var why)) return value;
+            if (!remote.Reported)
+            {
+                remote.Reported = true;
+                Report(key, text, why);
+            }
         }
-        if (TryRead(builtIn, read, out var fallback, out var builtInWhy)) return fallback;
+        if (TryRead(Parsed(_builtInTrees, key, builtIn), read, out var fallback, out var builtInWhy)) return fallback;
         log.Error("the built-in \"" + key + "\" cannot answer (" + builtInWhy + ")");
         return lastResort;
     }
 
-    static bool TryRead<T>(string text, Func<JObject, T> read, out T value, out string why)
+    static bool TryRead<T>(ParsedText parsed, Func<JObject, T> read, out T value, out string why)
     {
         value = default!;
-        why = "";
+        why = parsed.Why;
+        if (parsed.Tree == null) return false;
         try
         {
-            if (ParseLenient(text) is not JObject o) throw new FormatException("not a JSON object");
-            value = read(o);
+            value = read(parsed.Tree);
             return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidCastException
-                                      or OverflowException or InvalidOperationException)
+        catch (Exception e) when (IsReadFailure(e))
         {
             why = e.Message;
             return false;
         }
     }
+
+    static bool IsReadFailure(Exception e) => e is JsonException or FormatException or ArgumentException or InvalidCastException
+        or OverflowException or InvalidOperationException;
 
     /// <summary>The entry keyed by the index's decimal text, else the one keyed by (count - 1).</summary>
     static JToken Entry(JObject o, int index)

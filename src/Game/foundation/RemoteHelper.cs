@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Knockforge.Engine;
 using Knockforge.Sdk;
 
@@ -6,10 +8,10 @@ namespace Knockforge.Game.Foundation;
 
 /// <summary>
 /// The game's doorway to remote configuration: one getter per tunable, each with the built-in
-/// default that applies when the remote configuration has no usable value. Nothing is cached:
-/// every call reads the store again, and JSON-valued settings are parsed on every call (so
-/// callers read them at start-up or per decision, not per frame). A value that cannot be used
-/// gives the built-in default and a warning; no getter throws.
+/// default that applies when the remote configuration has no usable value. Every call reads the
+/// store again, so a changed value is seen at once; JSON-valued settings keep the tree of the
+/// text last parsed per key. A value that cannot be used gives the built-in default and a
+/// warning; no getter throws.
 /// </summary>
 public sealed partial class RemoteHelper
 {
@@ -17,7 +19,8 @@ public sealed partial class RemoteHelper
 
     static RemoteHelper? instance;
 
-    // Say each unusable remote text once per process, not at every read.
+    // Say each unusable remote text once per process, not at every read; the texts are kept as
+    // hashes, as a bad setting may be megabytes long.
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     RemoteHelper() { }
@@ -122,7 +125,8 @@ public sealed partial class RemoteHelper
 
     void Report(string key, string text, string why)
     {
-        if (!_reported.Add(key + "\n" + text)) return;
+        var hash = Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(text.AsSpan())));
+        if (!_reported.Add(key + "\n" + hash)) return;
         var shown = text.Length <= 120 ? text : text[..120] + "...";
         log.Warning("remote \"" + key + "\" is not usable (" + why + "): '" + shown + "'; using the built-in default");
     }

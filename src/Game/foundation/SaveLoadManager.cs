@@ -49,7 +49,15 @@ public static partial class SaveLoadManager
 
     static int GetInt(string key, int absent) => Store?.GetInt(key, absent) ?? absent;
     static void SetInt(string key, int value) => Store?.SetInt(key, value);
-    static float GetFloat(string key, float absent) => Store?.GetFloat(key, absent) ?? absent;
+    /// <summary>A stored NaN or infinity (a volume gone NaN) reads as the key's default, logged.</summary>
+    static float GetFloat(string key, float absent)
+    {
+        float value = Store?.GetFloat(key, absent) ?? absent;
+        if (float.IsFinite(value)) return value;
+        ReportDamaged(key, value.ToString(CultureInfo.InvariantCulture), absent.ToString(CultureInfo.InvariantCulture));
+        return absent;
+    }
+
     static void SetFloat(string key, float value) => Store?.SetFloat(key, value);
     static string GetString(string key, string absent) => Store?.GetString(key, absent) ?? absent;
     static void SetString(string key, string value) => Store?.SetString(key, value);

@@ -67,9 +67,9 @@ public sealed class GenericNetworkManager<T>
         while (!sending.IsCompleted) yield return null;
 
         ObrixLog.Log(Tag, "URL: " + url);
-        ObrixLog.Log(Tag, "BODY:" + LogRedaction.Redact(bodyJson));
+        ObrixLog.Log(Tag, "BODY:" + LogRedaction.ForLog(bodyJson));
         ObrixLog.Log(Tag, "RES CODE:" + request.responseCode);
-        ObrixLog.Log(Tag, "RES BODY:" + LogRedaction.Redact(request.text));
+        ObrixLog.Log(Tag, "RES BODY:" + LogRedaction.ForLog(request.text));
 
         switch (request.result)
         {

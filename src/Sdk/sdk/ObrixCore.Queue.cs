@@ -8,12 +8,13 @@ using Newtonsoft.Json.Linq;
 namespace Knockforge.Sdk;
 
 /// <summary>
-/// The upload queue. Events wait in memory and in the data-folder file "OBRIX_EVENT_QUEUE"
-/// (written at the end of each frame in which the queue changed), and go to the publisher in
-/// signed batches: a JSON array of event records, oldest first, one endpoint per batch. A batch
-/// leaves the queue only once the server accepted it; a failed one stays and is retried with
-/// backoff; a refused one is split until the refused event is alone, and only that is dropped.
-/// Over the cap, the oldest events are dropped.
+/// The upload queue. Events wait in memory and on disk (the snapshot "OBRIX_EVENT_QUEUE" and its
+/// journals, see <see cref="EventJournal"/>: each frame's changes are appended at its end), and
+/// go to the publisher in signed batches: a JSON array of event records, oldest first, one
+/// endpoint per batch. A batch leaves the queue only once the server accepted it; a failed one
+/// stays and is retried with backoff; a refused one is split until the refused event is alone,
+/// and only that is dropped. Over the cap, the oldest events are dropped, and the drops are
+/// summed up in one log line.
 /// </summary>
 public partial class ObrixCore
 {
@@ -23,20 +24,31 @@ public partial class ObrixCore
     internal static float UploadGatherSeconds = 0.5f;
     const int UploadTimeoutSeconds = 10;
     const float MaxBackoffSeconds = 60f;
-    const int QueueFileVersion = 1;
+    /// <summary>Real seconds between two lines about events dropped over the cap.</summary>
+    const double DropReportSeconds = 60;
+    /// <summary>What an event adds to the stored queue beside its body.</summary>
+    const int StoredEventOverhead = 64;
 
     internal sealed class QueuedEvent
     {
-        public long id;
-        public string path = "";
-        public string type = "";
+        public long id { get; init; }
+        public string path { get; init; } = "";
+        public string type { get; init; } = "";
         /// <summary>The record's JSON text, sent byte for byte as stored.</summary>
-        public string body = "";
+        public string body { get; init; } = "";
+
+        internal long StoredBytes => body.Length + type.Length + StoredEventOverhead;
     }
 
     readonly List<QueuedEvent> _queue = new();
     long _nextEventId = 1;
-    bool _queueDirty;
+    long _queuedBytes;
+    EventJournal? _journal;
+    // Changes since the journal was last written.
+    readonly List<QueuedEvent> _unsavedEvents = new();
+    readonly List<long> _unsavedRemovals = new();
+    int _droppedUnreported;
+    double _lastDropReport = double.NegativeInfinity;
     Routine? _uploadRoutine;
     int _uploadFailures;
     int _batchLimit = int.MaxValue;
@@ -49,20 +61,31 @@ public partial class ObrixCore
     /// <summary>Adds an event record for the endpoint at path ("/v3/event" or "/v3/ad_event").</summary>
     internal void EnqueueEvent(string path, string type, JObject record)
     {
-        _queue.Add(new QueuedEvent
+        var e = new QueuedEvent
         {
             id = _nextEventId++,
             path = path,
             type = type ?? "",
             body = record.ToString(Formatting.None),
-        });
-        while (_queue.Count > Math.Max(1, MaxQueuedEvents))
+        };
+        _queue.Add(e);
+        _queuedBytes += e.StoredBytes;
+        if (_journal != null) _unsavedEvents.Add(e);
+        _droppedUnreported += DropOverCap();
+    }
+
+    /// <summary>Drops the oldest events over the cap; returns how many.</summary>
+    int DropOverCap()
+    {
+        int over = _queue.Count - Math.Max(1, MaxQueuedEvents);
+        if (over <= 0) return 0;
+        for (int i = 0; i < over; i++)
         {
-            var dropped = _queue[0];
-            _queue.RemoveAt(0);
-            log.Warning($"event queue is over {MaxQueuedEvents}; dropped the oldest event '{dropped.type}'");
+            _queuedBytes -= _queue[i].StoredBytes;
+            if (_journal != null) _unsavedRemovals.Add(_queue[i].id);
         }
-        _queueDirty = true;
+        _queue.RemoveRange(0, over);
+        return over;
     }
 
     IEnumerator PersistQueueLoop()
@@ -70,78 +93,74 @@ public partial class ObrixCore
         while (true)
         {
             yield return WaitEndOfFrame.Instance;
-            if (_queueDirty) SaveQueueNow();
+            SaveQueueChanges();
+            ReportDrops(force: false);
         }
     }
 
+    /// <summary>Writes this frame's queue changes to the journal, compacting it when it has grown.</summary>
+    void SaveQueueChanges()
+    {
+        var journal = _journal;
+        if (journal == null) return;
+        if (journal.Append(_unsavedEvents, _unsavedRemovals))
+        {
+            _unsavedEvents.Clear();
+            _unsavedRemovals.Clear();
+        }
+        if (journal.WantsCompaction(_queuedBytes))
+        {
+            // The snapshot holds every change so far, appended or not.
+            _unsavedEvents.Clear();
+            _unsavedRemovals.Clear();
+            journal.Compact(_queue.ToArray(), _nextEventId);
+        }
+    }
+
+    /// <summary>Writes the queue's changes and waits until they are on disk (the quit, tests).</summary>
     internal void SaveQueueNow()
     {
-        var folder = Runtime.DataFolder;
-        if (folder == null) { _queueDirty = false; return; }
-        var sb = new StringBuilder(256 + _queue.Count * 512);
-        using (var w = new JsonTextWriter(new StringWriter(sb, CultureInfo.InvariantCulture)))
-        {
-            w.WriteStartObject();
-            w.WritePropertyName("version"); w.WriteValue(QueueFileVersion);
-            w.WritePropertyName("next_id"); w.WriteValue(_nextEventId);
-            w.WritePropertyName("events");
-            w.WriteStartArray();
-            foreach (var e in _queue)
-            {
-                w.WriteStartObject();
-                w.WritePropertyName("id"); w.WriteValue(e.id);
-                w.WritePropertyName("path"); w.WriteValue(e.path);
-                w.WritePropertyName("type"); w.WriteValue(e.type);
-                w.WritePropertyName("body"); w.WriteValue(e.body);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        // A failed write stays dirty and is tried again at the end of the next frame.
-        if (folder.WriteText(ObrixConstants.EVENT_QUEUE, sb.ToString())) _queueDirty = false;
+        SaveQueueChanges();
+        _journal?.Flush();
+    }
+
+    void ReportDrops(bool force)
+    {
+        if (_droppedUnreported == 0) return;
+        double now = Runtime.Time.RealtimeSinceStartup;
+        if (!force && now - _lastDropReport < DropReportSeconds) return;
+        _lastDropReport = now;
+        log.Warning($"the event queue is over its cap of {MaxQueuedEvents}: dropped the {_droppedUnreported} oldest events");
+        _droppedUnreported = 0;
     }
 
     void LoadQueue()
     {
-        var text = Runtime.DataFolder?.ReadText(ObrixConstants.EVENT_QUEUE);
-        if (string.IsNullOrEmpty(text)) return;
-        try
+        var folder = Runtime.DataFolder;
+        if (folder == null) return;
+        var journal = new EventJournal(folder, ObrixConstants.EVENT_QUEUE);
+        var stored = journal.Load(out _nextEventId, out bool untidy);
+        foreach (var s in stored)
         {
-            if (SdkJson.Parse(text) is not JObject o || o["events"] is not JArray events)
-                throw new FormatException("not a queue document");
-            foreach (var item in events)
-            {
-                if (item is not JObject e) continue;
-                var path = TextMember(e, "path");
-                var body = TextMember(e, "body");
-                if (path is not (ObrixConstants.EventPath or ObrixConstants.AdEventPath) || string.IsNullOrEmpty(body))
-                {
-                    log.Warning("skipped a stored event that has no valid endpoint or body");
-                    continue;
-                }
-                // Ids only tell this run's batches apart; stored ones may be missing or repeated, and a
-                // shared id would take an unsent event out of the queue with a sent one.
-                _queue.Add(new QueuedEvent
-                {
-                    id = _nextEventId++,
-                    path = path,
-                    type = TextMember(e, "type") ?? "",
-                    body = body,
-                });
-            }
-            if (_queue.Count > 0) ObrixLog.Log(Tag, $"{_queue.Count} stored events wait for upload");
+            var e = new QueuedEvent { id = s.Id, path = s.Path, type = s.Type, body = s.Body };
+            _queue.Add(e);
+            _queuedBytes += e.StoredBytes;
         }
-        catch (Exception ex)
-        {
-            log.Error("the stored event queue is unreadable; starting with an empty queue", ex);
-            _queue.Clear();
-            _queueDirty = true;
-        }
+        int dropped = DropOverCap();
+        if (dropped > 0)
+            log.Warning($"{stored.Count} stored events are over the cap of {MaxQueuedEvents}: dropped the {dropped} oldest");
+        if (_queue.Count > 0) ObrixLog.Log(Tag, $"{_queue.Count} stored events wait for upload");
+        if (untidy || dropped > 0) journal.Rewrite(_queue, _nextEventId);
+        _journal = journal;
     }
 
-    static string? TextMember(JObject o, string name) =>
-        o[name] is JValue { Type: JTokenType.String } v ? (string?)v : null;
+    void CloseQueue()
+    {
+        SaveQueueChanges();
+        ReportDrops(force: true);
+        _journal?.Close();
+        _journal = null;
+    }
 
     void StartUploads()
     {
@@ -181,9 +200,7 @@ public partial class ObrixCore
             if (accepted) _batchLimit = int.MaxValue;
             if (accepted || refused)
             {
-                var sent = new HashSet<long>(batch.Select(static e => e.id));
-                _queue.RemoveAll(e => sent.Contains(e.id));
-                _queueDirty = true;
+                RemoveFromQueue(batch);
                 _uploadFailures = 0;
                 if (accepted) ObrixLog.Log(Tag, $"Uploaded {batch.Count} events to {path}");
                 else log.Error($"the server refused {batch.Count} events for {path} ({outcome}); they are dropped");
@@ -201,17 +218,33 @@ public partial class ObrixCore
     internal static float Backoff(int failures) =>
         (float)Math.Min(MaxBackoffSeconds, 2.0 * Math.Pow(2, Math.Clamp(failures - 1, 0, 10)));
 
-    /// <summary>The oldest events that share the oldest one's endpoint, up to a batch.</summary>
-    List<QueuedEvent> NextBatch()
+    /// <summary>
+    /// The oldest event and the next ones for its endpoint, up to a batch: events of the other
+    /// endpoint in between wait for their own batch, each endpoint's order kept.
+    /// </summary>
+    internal List<QueuedEvent> NextBatch()
     {
         var batch = new List<QueuedEvent>();
         if (_queue.Count == 0) return batch;
         var path = _queue[0].path;
+        int limit = Math.Max(1, Math.Min(BatchSize, _batchLimit));
         foreach (var e in _queue)
         {
-            if (e.path != path || batch.Count >= Math.Max(1, Math.Min(BatchSize, _batchLimit))) break;
-            batch.Add(e);
+            if (batch.Count >= limit) break;
+            if (e.path == path) batch.Add(e);
         }
         return batch;
+    }
+
+    internal void RemoveFromQueue(List<QueuedEvent> batch)
+    {
+        var sent = new HashSet<long>(batch.Select(static e => e.id));
+        _queue.RemoveAll(e =>
+        {
+            if (!sent.Contains(e.id)) return false;
+            _queuedBytes -= e.StoredBytes;
+            if (_journal != null) _unsavedRemovals.Add(e.id);
+            return true;
+        });
     }
 }

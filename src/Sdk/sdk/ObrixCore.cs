@@ -82,7 +82,7 @@ public partial class ObrixCore
     {
         if (_isCopy || Instance != this) return;
         Runtime.FocusChanged -= OnFocusChanged;
-        SaveQueueNow();
+        CloseQueue();
         if (_initStarted) SaveTimeSpend();
         Instance = null;
     }
@@ -463,5 +463,6 @@ public partial class ObrixCore
         UploadGatherSeconds = 0.5f;
         BatchSize = 50;
         MaxQueuedEvents = 1000;
+        EventJournal.CompactMinBytes = 64 * 1024;
     }
 }

@@ -51,6 +51,8 @@ public sealed class ObrixLoader : Behaviour
 
     public const string MinimumTimeKey = "obrix_minimum_time_to_load_gamescene";
     public const float DefaultMinimumTime = 2.5f;
+    /// <summary>The longest a remote value may hold the loader: a cached 1e9 would hold every later launch too.</summary>
+    public const float MaximumMinimumTime = 10f;
     const string Tag = "LOADER";
 
     public SceneObject? screen;
@@ -58,6 +60,7 @@ public sealed class ObrixLoader : Behaviour
 
     double _startedAt;
     float _minimumTime = DefaultMinimumTime;
+    float _warnedFor = DefaultMinimumTime;
 
     /// <summary>Set once the game scene was asked for.</summary>
     public bool GameSceneRequested { get; private set; }
@@ -85,13 +88,21 @@ public sealed class ObrixLoader : Behaviour
         progressText.Content = "Loading " + ((int)(share * 100)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
-    static float MinimumTime()
+    /// <summary>The remote minimum time, held to 0 .. 10 s; a value that is changed is said once.</summary>
+    float MinimumTime()
     {
         float min = RemoteConfig.GetInstance().GetFloat(MinimumTimeKey, DefaultMinimumTime);
-        if (float.IsFinite(min) && min >= 0) return min;
-        log.Warning("remote \"" + MinimumTimeKey + "\" is not a usable number of seconds; using " +
-            DefaultMinimumTime.ToString(CultureInfo.InvariantCulture));
-        return DefaultMinimumTime;
+        float use = min > MaximumMinimumTime ? MaximumMinimumTime : float.IsFinite(min) && min >= 0 ? min : DefaultMinimumTime;
+        if (use != min && BitConverter.SingleToInt32Bits(min) != BitConverter.SingleToInt32Bits(_warnedFor))
+        {
+            _warnedFor = min;
+            log.Warning(use == MaximumMinimumTime
+                ? "remote \"" + MinimumTimeKey + "\" of " + min.ToString(CultureInfo.InvariantCulture) + " s is too long; waiting " +
+                  MaximumMinimumTime.ToString(CultureInfo.InvariantCulture) + " s"
+                : "remote \"" + MinimumTimeKey + "\" is not a usable number of seconds; using " +
+                  DefaultMinimumTime.ToString(CultureInfo.InvariantCulture));
+        }
+        return use;
     }
 
     IEnumerator LoadGameScene()

@@ -33,6 +33,12 @@ public sealed class ObrixLog
             AddBreadcrumb("INIT", "ObrixLog", $"Initialized with level: {level}");
     }
 
+    /// <summary>Longest message a printed line or a non-fatal report carries; the rest is cut with a note.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>Longest message of a crash-report breadcrumb: the reporter keeps a small log of them.</summary>
+    public const int MaxBreadcrumbLength = 1024;
+
     public static bool IsLoggingEnabled => isLoggingEnabled;
     public static ObrixLogLevel CurrentLogLevel => currentLogLevel;
 
@@ -40,19 +46,22 @@ public sealed class ObrixLog
 
     public static void Log(string filter, string message)
     {
-        if (isLoggingEnabled) Engine.Log.Write(LogLevel.Info, "<" + filter + "> " + message, filter);
+        message ??= "";
+        if (isLoggingEnabled) Engine.Log.Write(LogLevel.Info, "<" + filter + "> " + LogText.Bounded(message, MaxLineLength), filter);
         AddBreadcrumb("INFO", filter, message);
     }
 
     /// <param name="exception">The failure behind the error: kept on the log entry and inside a critical report.</param>
     public static void LogError(string filter, string message, bool isCritical, Exception? exception = null)
     {
-        if (isLoggingEnabled) Engine.Log.Write(LogLevel.Error, "<" + filter + "> " + message, filter, exception);
+        message ??= "";
+        if (isLoggingEnabled) Engine.Log.Write(LogLevel.Error, "<" + filter + "> " + LogText.Bounded(message, MaxLineLength), filter, exception);
         AddBreadcrumb("ERROR", filter, message);
         if (!isCritical || !IsCrashReporterReady()) return;
         try
         {
-            ObrixCore.Instance!.crashReportingAdapter!.LogException(new ObrixNonFatalException("[" + filter + "] " + message, exception));
+            ObrixCore.Instance!.crashReportingAdapter!.LogException(
+                new ObrixNonFatalException("[" + filter + "] " + LogText.Bounded(message, MaxLineLength), exception));
         }
         catch (Exception e)
         {
@@ -106,7 +115,7 @@ public sealed class ObrixLog
         if (!IsCrashReporterReady()) return;
         try
         {
-            ObrixCore.Instance!.crashReportingAdapter!.LogMessage(level + "|" + filter + "|" + message);
+            ObrixCore.Instance!.crashReportingAdapter!.LogMessage(level + "|" + filter + "|" + LogText.Bounded(message, MaxBreadcrumbLength));
         }
         catch (Exception e)
         {
