@@ -23,6 +23,8 @@ public static class GameSetup
         Knockforge.Sdk.VantorAdsLoad.Register(runtime);
         // The ad manager as the SDK core's ads adapter (level events reach the mediation SDK through it).
         Ads.Mediation.ObrixAdsLoad.Register(runtime);
+        // Large JSON settings parsed off the frame thread once the SDK is ready, before the game scene reads them.
+        Foundation.RemoteHelper.Register(runtime);
         // The persistent server clock; its request waits until the SDK is ready.
         StudioVantor.TimeSystem.VantorTime.Register(runtime);
         // The object templates the level databases place (stand-ins until the real looks land).

@@ -183,9 +183,9 @@ public sealed class RemoteHelperTests : IDisposable
     [Fact]
     public void Built_in_store_quantities_list_29_products()
     {
-        var products = (JObject)ParseLenient(DefaultIAPQuantities);
+        var products = Members.Parse(DefaultIAPQuantities);
         Assert.Equal(29, products.Count);
-        Assert.All(products.Properties(), p => Assert.EndsWith("_knockforge", p.Name, StringComparison.Ordinal));
+        Assert.All(products.Names, name => Assert.EndsWith("_knockforge", name, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -376,8 +376,9 @@ public sealed class RemoteHelperTests : IDisposable
             DefaultFinishPunchBagHPKeys, DefaultFinishPunchBagHPMultipliers, DefaultRateUsOption, DefaultPVPEnemyStats,
             DefaultPVPBoosts, DefaultPVPLeagueReward, DefaultOfflinePVPFightTimes, DefaultPVPLeagues, DefaultIAPQuantities,
         ];
-        Assert.All(texts, t => Assert.IsType<JObject>(ParseLenient(t)));
-        Assert.Equal(53, ((JArray)ParseLenient(DefaultFlyingPunchAttackDamages)["0"]!).Count);
+        Assert.All(texts, t => Assert.True(Members.Parse(t).Count > 0));
+        Assert.True(Members.Parse(DefaultFlyingPunchAttackDamages).TryGetValue("0", out var damages));
+        Assert.Equal(53, ((JArray)damages).Count);
     }
 
     // ------------------------------------------------------------------ large settings
@@ -412,6 +413,57 @@ public sealed class RemoteHelperTests : IDisposable
         Assert.Equal(80f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp));
         _host.Remote.Remove("MaxHPs");
         Assert.Equal(60f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp));
+    }
+
+    [Theory]
+    [InlineData("{a: 1, 'b': [1, 2], \"c\": {d: null}}")]
+    [InlineData("{a: 1, b: 2,}")]
+    [InlineData("{a: 1, /* note */ b: 2} // end")]
+    [InlineData("{a: 1, A: 2, a: 3}")]
+    [InlineData("{}")]
+    [InlineData("{a: 1")]
+    [InlineData("{a: }")]
+    [InlineData("{a: 1} {b: 2}")]
+    [InlineData("[1, 2]")]
+    [InlineData("'text'")]
+    [InlineData("")]
+    public void Settings_objects_read_as_the_json_library_reads_them(string text)
+    {
+        JObject? expected;
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(text)) { DateParseHandling = Newtonsoft.Json.DateParseHandling.None };
+            expected = JToken.ReadFrom(reader) as JObject;
+            if (reader.Read()) expected = null;
+        }
+        catch (Newtonsoft.Json.JsonException) { expected = null; }
+
+        Members? members;
+        try { members = Members.Parse(text); }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or FormatException) { members = null; }
+
+        Assert.Equal(expected == null, members == null);
+        if (expected == null) return;
+        Assert.Equal(expected.Properties().Select(p => p.Name), members!.Names);
+        foreach (var p in expected.Properties())
+        {
+            Assert.True(members.TryGetValue(p.Name, out var value));
+            Assert.True(JToken.DeepEquals(p.Value, value), p.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Prepared_settings_are_parsed_off_the_frame_thread(bool usable)
+    {
+        var text = usable ? LargeMaxHPs(500_000, 70) : LargeMaxHPs(500_000, 70)[..^1]; // unclosed
+        _host.Remote["MaxHPs"] = text;
+        _remote.PrepareJsonSettings();
+        _remote.PrepareJsonSettings(); // the same text is not parsed twice
+        long onThisThread = AllocatedBy(() => Assert.Equal(usable ? 70f : 60f, _remote.GetMaxHP(MaxHpConstantsEnum.BossMaxHp)));
+        Assert.True(onThisThread < text.Length, $"the first read allocated {onThisThread} bytes on the frame thread");
+        Assert.Equal(usable ? 0 : 1, _host.Logs.Lines(LogLevel.Warning).Count);
     }
 
     [Fact]

@@ -11,9 +11,13 @@ public sealed class EventQueueTests
     static IEnumerable<JObject> Records(FakePublisher.Request r) => JArray.Parse(r.BodyText).Cast<JObject>();
 
     /// <summary>The queue's files in the data folder (snapshot and journals), by name.</summary>
-    static Dictionary<string, string> QueueFiles(SdkHost host) =>
-        Directory.EnumerateFiles(host.DataDir!, ObrixConstants.EVENT_QUEUE + "*")
+    static Dictionary<string, string> QueueFiles(SdkHost host)
+    {
+        ObrixCore.Instance?.SaveQueueNow(); // no write in flight
+        return Directory.EnumerateFiles(host.DataDir!, ObrixConstants.EVENT_QUEUE + "*")
+            .Where(f => Path.GetFileName(f) == ObrixConstants.EVENT_QUEUE || f.Contains(".journal", StringComparison.Ordinal))
             .ToDictionary(f => Path.GetFileName(f), f => File.ReadAllText(f));
+    }
 
     static string StoredQueue(SdkHost host) => string.Concat(QueueFiles(host).Values);
 
@@ -122,11 +126,11 @@ public sealed class EventQueueTests
         Obrix.Event("e6", 6, null); // dropping goes on: the next line waits a while
         host.Steps(10);
         Assert.Equal(new[] { "e4", "e5", "e6" }, core.QueuedEvents.Select(e => e.type));
-        Assert.Equal(1, host.Logs.Count("the event queue is over its cap of 3: dropped the 2 oldest events", LogLevel.Warning));
-        Assert.Equal(1, host.Logs.Count("dropped the", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("the event queue is over its cap of 3: dropped 2 of its oldest events", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("dropped", LogLevel.Warning));
 
         host.Restart(); // the rest is said when the game ends
-        Assert.Equal(1, host.Logs.Count("the event queue is over its cap of 3: dropped the 1 oldest events", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("the event queue is over its cap of 3: dropped 1 of its oldest events", LogLevel.Warning));
     }
 
     [Fact]
@@ -141,8 +145,8 @@ public sealed class EventQueueTests
         ObrixCore.MaxQueuedEvents = 10;
         var core = host.StartSdk();
         Assert.Equal(Enumerable.Range(21, 10).Select(i => "e" + i), core.QueuedEvents.Select(e => e.type));
-        Assert.Equal(1, host.Logs.Count("30 stored events are over the cap of 10: dropped the 20 oldest", LogLevel.Warning));
-        Assert.Equal(1, host.Logs.Count("dropped the", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("30 stored events are over the cap of 10: dropped 20 of the oldest", LogLevel.Warning));
+        Assert.Equal(1, host.Logs.Count("dropped", LogLevel.Warning));
 
         host.Restart(); // what was dropped stays dropped
         core = host.StartSdk();
@@ -189,17 +193,17 @@ public sealed class EventQueueTests
         if (cap > 0) ObrixCore.MaxQueuedEvents = cap;
         for (int frame = 0; frame < 100; frame++)
         {
-            for (int i = 0; i < 4; i++) Obrix.Event("f" + frame + "-" + i, frame, null);
+            for (int i = 0; i < 4; i++) Obrix.Event("f" + frame + "-" + i, frame, Params.New().Set("text", "tab\tline\nquote\"" + i));
             for (int b = 0; b < batchesSent; b++) core.RemoveFromQueue(core.NextBatch()); // as if uploaded
             host.Step();
         }
-        var expected = core.QueuedEvents.Select(e => e.type).ToList();
+        var expected = core.QueuedEvents.Select(e => (e.path, e.type, e.body)).ToList();
         Assert.True(QueueFiles(host).Count <= 3, "old journals are left behind");
 
         host.Restart();
         if (cap > 0) ObrixCore.MaxQueuedEvents = cap;
         core = host.StartSdk();
-        Assert.Equal(expected, core.QueuedEvents.Select(e => e.type));
+        Assert.Equal(expected, core.QueuedEvents.Select(e => (e.path, e.type, e.body)));
         Assert.Equal(0, host.Logs.CountAtLeast("[EventJournal]", LogLevel.Warning));
     }
 
@@ -210,6 +214,7 @@ public sealed class EventQueueTests
     [Theory]
     [InlineData(Snapshot2, "", "", "a,b", 0)]
     [InlineData(Snapshot2, "", AddC + "\n" + AddD + "\n", "a,b,c,d", 0)]
+    [InlineData(Snapshot2, "", "{\"add\":3,\"path\":\"/v3/event\",\"type\":\"c\"}\t{\"k\":\"\\t\"}\n", "a,b,c", 0)] // the body after a tab
     [InlineData(Snapshot2, "", AddC + "\n{\"remove\":[1,3]}\n", "b", 0)]
     [InlineData(Snapshot2, "", AddC + "\n{\"add\":4,\"path\":\"/v3/ev", "a,b,c", 0)] // torn by a kill
     [InlineData(Snapshot2, "", AddC + "\nnot json\n" + AddD + "\n", "a,b,c,d", 1)]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Knockforge.Engine;
+using Knockforge.Sdk;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -43,7 +44,7 @@ public sealed partial class RemoteHelper
     /// <summary>An axis the remote text leaves out is 1, not the built-in 1.5.</summary>
     public Vector3 GetFlyingPunchScale() => ReadObject("FlyingPunchScale", DefaultFlyingPunchScale, Axes, new Vector3(1.5f));
 
-    static Vector3 Axes(JObject o)
+    static Vector3 Axes(Members o)
     {
         var v = Vector3.One;
         if (o.TryGetValue("x", out var x)) v.X = Number(x);
@@ -72,7 +73,7 @@ public sealed partial class RemoteHelper
         ReadObject("FinishPunchBagHPMultipliers", DefaultFinishPunchBagHPMultipliers,
             o => FloatList(o, "hpCurveKeyMultipliers", defaultValue), defaultValue);
 
-    static float[]? FloatList(JObject o, string name, float[] absent)
+    static float[]? FloatList(Members o, string name, float[] absent)
     {
         if (!o.TryGetValue(name, out var list)) return absent;
         if (list.Type == JTokenType.Null) return null;
@@ -136,26 +137,108 @@ public sealed partial class RemoteHelper
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>Parses text as one JSON value, leniently; text after the value is an error.</summary>
-    internal static JToken ParseLenient(string text)
+    /// <summary>
+    /// The members of a setting's JSON object, by name and in order, with the lookups the readers
+    /// use (those of a JSON object tree). Lighter than the library's object for an object of tens
+    /// of thousands of members, which it fills several times slower.
+    /// </summary>
+    internal sealed class Members
     {
-        using var reader = new JsonTextReader(new StringReader(text))
+        readonly Dictionary<string, JToken> _byName = new(StringComparer.Ordinal);
+        readonly List<string> _names = new();
+
+        public int Count => _names.Count;
+
+        /// <summary>The member names in order.</summary>
+        public IReadOnlyList<string> Names => _names;
+
+        public bool TryGetValue(string name, out JToken value) => _byName.TryGetValue(name, out value!);
+
+        /// <summary>The exact name's value, else the first member whose name matches under comparison.</summary>
+        public JToken? GetValue(string name, StringComparison comparison)
         {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-        };
-        var token = JToken.ReadFrom(reader);
-        if (reader.Read()) throw new JsonReaderException("unexpected text after the JSON value");
-        return token;
+            if (_byName.TryGetValue(name, out var value)) return value;
+            foreach (var n in _names)
+                if (string.Equals(n, name, comparison)) return _byName[n];
+            return null;
+        }
+
+        /// <summary>Reads text as one JSON object, leniently; text after it, or another kind of value, is an error.</summary>
+        public static Members Parse(string text)
+        {
+            using var reader = new JsonTextReader(new StringReader(text))
+            {
+                DateParseHandling = DateParseHandling.None,
+                FloatParseHandling = FloatParseHandling.Double,
+            };
+            if (!ReadContent(reader) || reader.TokenType != JsonToken.StartObject) throw new FormatException("not a JSON object");
+            var members = new Members();
+            while (ReadContent(reader) && reader.TokenType == JsonToken.PropertyName)
+            {
+                var name = (string)reader.Value!;
+                if (!ReadContent(reader)) break;
+                // A name given twice keeps its first place and its last value, as the library's object does.
+                if (!members._byName.ContainsKey(name)) members._names.Add(name);
+                members._byName[name] = JToken.ReadFrom(reader);
+            }
+            if (reader.TokenType != JsonToken.EndObject) throw new JsonReaderException("the object is not closed");
+            if (reader.Read()) throw new JsonReaderException("unexpected text after the JSON value");
+            return members;
+        }
+
+        static bool ReadContent(JsonTextReader reader)
+        {
+            while (reader.Read())
+                if (reader.TokenType != JsonToken.Comment) return true;
+            return false;
+        }
     }
 
-    /// <summary>One setting's text and its tree, or why the text is no JSON object.</summary>
-    sealed class ParsedText(string text, JObject? tree, string why)
+    /// <summary>
+    /// One setting's text and its tree, or why the text is no JSON object. A text prepared ahead is
+    /// parsed on the pool; its first read waits for that parse if it is still running.
+    /// </summary>
+    sealed class ParsedText
     {
-        public readonly string Text = text;
-        public readonly JObject? Tree = tree;
-        public readonly string Why = why;
+        public readonly string Text;
+        Task<(Members? tree, string why)>? _parsing;
+        Members? _tree;
+        string _why = "";
         public bool Reported;
+
+        public ParsedText(string text, bool inBackground)
+        {
+            Text = text;
+            // Fairness puts it on the pool's shared queue: a read that comes first waits for a worker
+            // rather than running the parse itself.
+            if (inBackground)
+                _parsing = Task.Factory.StartNew(() => Parse(text), CancellationToken.None, TaskCreationOptions.PreferFairness, TaskScheduler.Default);
+            else (_tree, _why) = Parse(text);
+        }
+
+        public Members? Tree
+        {
+            get { Settle(); return _tree; }
+        }
+
+        public string Why
+        {
+            get { Settle(); return _why; }
+        }
+
+        void Settle()
+        {
+            if (_parsing == null) return;
+            (_tree, _why) = _parsing.GetAwaiter().GetResult();
+            _parsing = null;
+        }
+
+        static (Members?, string) Parse(string text)
+        {
+            try { return (Members.Parse(text), ""); }
+            // On the pool anything else would be lost with the task: it makes the text unusable too.
+            catch (Exception e) { return (null, e.Message); }
+        }
     }
 
     // Each distinct text is parsed once: the tree is kept until the key's text changes. The
@@ -163,24 +246,49 @@ public sealed partial class RemoteHelper
     readonly Dictionary<string, ParsedText> _remoteTrees = new(StringComparer.Ordinal);
     readonly Dictionary<string, ParsedText> _builtInTrees = new(StringComparer.Ordinal);
 
+    /// <summary>The keys of the JSON-valued settings.</summary>
+    internal static readonly string[] JsonKeys =
+    [
+        "MaxHPs", "HPDividers", "CompanionScale", "FlyingPunchScale", "FlyingPunchAttackDamages", "FinishPunchBagHPKeys",
+        "FinishPunchBagHPMultipliers", "RateUsOption", "IAPQuantities", "PVPEnemyStats", "PVPLeagues", "PVPBoosts",
+        "PVPLeagueReward", "OfflinePVPFightTimes",
+    ];
+
+    /// <summary>
+    /// Starts parsing the remote texts of the JSON-valued settings off the frame thread, so that
+    /// a large setting does not hold up the first frame that reads it (the game scene's).
+    /// </summary>
+    public void PrepareJsonSettings()
+    {
+        foreach (var key in JsonKeys)
+        {
+            var text = Config.Get(key, "");
+            if (text.Length == 0 || (_remoteTrees.TryGetValue(key, out var parsed) && parsed.Text == text)) continue;
+            _remoteTrees[key] = new ParsedText(text, inBackground: true);
+        }
+    }
+
+    /// <summary>Prepares the JSON-valued settings once the SDK is ready (its remote configuration in place).</summary>
+    public static void Register(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ObrixCore.AddStartupHook(runtime, static core => core.StartRoutine(PrepareWhenReady(core)));
+    }
+
+    static System.Collections.IEnumerator PrepareWhenReady(ObrixCore core)
+    {
+        if (!core.sdkIsReady) yield return new WaitUntil(() => !core.IsAlive || core.sdkIsReady);
+        if (core.IsAlive) GetInstance().PrepareJsonSettings();
+    }
+
     static ParsedText Parsed(Dictionary<string, ParsedText> trees, string key, string text)
     {
         if (trees.TryGetValue(key, out var parsed) && (ReferenceEquals(parsed.Text, text) || parsed.Text == text)) return parsed;
-        JObject? tree = null;
-        string why = "";
-        try
-        {
-            tree = ParseLenient(text) as JObject ?? throw new FormatException("not a JSON object");
-        }
-        catch (Exception e) when (IsReadFailure(e))
-        {
-            why = e.Message;
-        }
-        trees[key] = parsed = new ParsedText(text, tree, why);
+        trees[key] = parsed = new ParsedText(text, inBackground: false);
         return parsed;
     }
 
-    T ReadObject<T>(string key, string builtIn, Func<JObject, T> read, T lastResort)
+    T ReadObject<T>(string key, string builtIn, Func<Members, T> read, T lastResort)
     {
         var text = Config.Get(key, builtIn);
         if (!ReferenceEquals(text, builtIn))
@@ -198,7 +306,7 @@ public sealed partial class RemoteHelper
         return lastResort;
     }
 
-    static bool TryRead<T>(ParsedText parsed, Func<JObject, T> read, out T value, out string why)
+    static bool TryRead<T>(ParsedText parsed, Func<Members, T> read, out T value, out string why)
     {
         value = default!;
         why = parsed.Why;
@@ -219,7 +327,7 @@ public sealed partial class RemoteHelper
         or OverflowException or InvalidOperationException;
 
     /// <summary>The entry keyed by the index's decimal text, else the one keyed by (count - 1).</summary>
-    static JToken Entry(JObject o, int index)
+    static JToken Entry(Members o, int index)
     {
         if (o.TryGetValue(index.ToString(CultureInfo.InvariantCulture), out var entry)) return entry;
         var last = (o.Count - 1).ToString(CultureInfo.InvariantCulture);

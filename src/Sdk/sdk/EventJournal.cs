@@ -48,6 +48,9 @@ internal sealed class EventJournal
     Task _tail = Task.CompletedTask;
     Task _compaction = Task.CompletedTask;
     int _syncQueued;
+    bool _unsynced;
+    long _nextSync;
+    const long SyncMilliseconds = 1000;
     volatile bool _rewriteNeeded;
     long _retryAt; // Environment.TickCount64; set off the frame thread
     bool _appendFailureLogged;
@@ -171,9 +174,13 @@ internal sealed class EventJournal
             var line = text.AsSpan(start, end - start);
             start = end + 1;
             if (line.IsWhiteSpace()) continue;
+            // An added event's header, then a tab and its body as it is.
+            int tab = line.IndexOf('\t');
+            var header = tab < 0 ? line : line[..tab];
             try
             {
-                if (SdkJson.Parse(line.ToString()) is not JObject o) throw new FormatException("not an object");
+                if (SdkJson.Parse(header.ToString()) is not JObject o) throw new FormatException("not an object");
+                if (tab >= 0) o["body"] = line[(tab + 1)..].ToString();
                 if (o["remove"] is JArray ids)
                 {
                     foreach (var id in ids)
@@ -242,9 +249,13 @@ internal sealed class EventJournal
                 w.WritePropertyName("add"); w.WriteValue(e.id);
                 w.WritePropertyName("path"); w.WriteValue(e.path);
                 w.WritePropertyName("type"); w.WriteValue(e.type);
-                w.WritePropertyName("body"); w.WriteValue(e.body);
+                // The body is JSON text of one line: it follows the tab as it is, with nothing to escape.
+                bool raw = e.body.AsSpan().IndexOfAny('\n', '\r') < 0;
+                if (!raw) { w.WritePropertyName("body"); w.WriteValue(e.body); }
                 w.WriteEndObject();
-                w.WriteWhitespace("\n");
+                w.Flush();
+                if (raw) _text.Append('\t').Append(e.body);
+                _text.Append('\n');
             }
             if (removed.Count > 0)
             {
@@ -254,7 +265,8 @@ internal sealed class EventJournal
                 foreach (var id in removed) w.WriteValue(id);
                 w.WriteEndArray();
                 w.WriteEndObject();
-                w.WriteWhitespace("\n");
+                w.Flush();
+                _text.Append('\n');
             }
         }
         int max = Utf8.GetMaxByteCount(_text.Length);
@@ -270,7 +282,7 @@ internal sealed class EventJournal
             RandomAccess.Write(_handle, _bytes.AsSpan(0, count), _length);
             _length += count;
             _appendFailureLogged = false;
-            SyncLater();
+            _unsynced = true;
             return true;
         }
         catch (Exception e) when (IsFileError(e))
@@ -358,10 +370,17 @@ internal sealed class EventJournal
         return true;
     }
 
-    /// <summary>Flushes the journal to disk off the frame thread; requests made while one waits share it.</summary>
-    void SyncLater()
+    /// <summary>
+    /// Called once a frame: flushes appended bytes to disk off the frame thread, at most once per
+    /// <see cref="SyncMilliseconds"/>. A kill loses nothing the journal holds without it; this is
+    /// for a power cut.
+    /// </summary>
+    public void SyncIfDue()
     {
-        if (Interlocked.Exchange(ref _syncQueued, 1) == 1) return;
+        if (!_unsynced || Volatile.Read(ref _syncQueued) == 1 || Environment.TickCount64 < _nextSync) return;
+        _unsynced = false;
+        _nextSync = Environment.TickCount64 + SyncMilliseconds;
+        Volatile.Write(ref _syncQueued, 1);
         Later(() =>
         {
             Volatile.Write(ref _syncQueued, 0);

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Knockforge.Engine;
 using Knockforge.Engine.Audio;
-using Newtonsoft.Json.Linq;
+using System.Text;
+using Newtonsoft.Json;
 
 namespace Knockforge.Sdk;
 
@@ -204,8 +205,7 @@ public static partial class Obrix
         }
         try
         {
-            var record = BuildEventRecord(core, type, level, originalLevelId, levelTime, parameters);
-            core.EnqueueEvent(path, type, record);
+            core.EnqueueEvent(path, type, BuildEventRecord(core, type, level, originalLevelId, levelTime, parameters));
         }
         catch (Exception e)
         {
@@ -216,34 +216,64 @@ public static partial class Obrix
     static void WarnNoCore() =>
         log.Warning("Obrix SDK is not working: the ObrixCore object has to be placed in the first scene");
 
-    /// <summary>The envelope of the current session followed by the event's own fields.</summary>
-    internal static JObject BuildEventRecord(ObrixCore core, string type, int level, string? originalLevelId, long levelTime, Params? p)
+    /// <summary>
+    /// The record's JSON text: the envelope of the current session followed by the event's own
+    /// fields. Written straight as text: this runs for every event, on the frame.
+    /// </summary>
+    internal static string BuildEventRecord(ObrixCore core, string type, int level, string? originalLevelId, long levelTime, Params? p)
     {
         var envelope = new BaseData();
         try { envelope.FillBaseData(core.GetCurrentSession().start_time); }
         catch (Exception e) { log.Error("the request envelope is incomplete", e); }
-        var o = JObject.FromObject(envelope, SdkJson.Serializer);
 
         var levelId = string.IsNullOrEmpty(originalLevelId)
             ? MonitoringUtils.GetInstance().GetCurrentLevel().original_level ?? ""
             : originalLevelId;
-        o["type"] = type ?? "";
-        o["level"] = level;
-        o["level_id"] = levelId;
-        o["level_time"] = levelTime;
-        o["ltv"] = LtvManager.GetInstance().LifeTimeRevenue;
-        Numbered(o, "string", p?.stringVals, "");
-        Numbered(o, "int", p?.intVals, 0);
-        Numbered(o, "double", p?.doubleVals, 0.0);
-        o["custom_data"] = p?.customData ?? "";
-        o["user_state"] = core.GetUserStateJson();
-        return o;
+        var sb = t_record ??= new StringBuilder(4096);
+        sb.Clear();
+        int joint;
+        using (var w = new JsonTextWriter(new StringWriter(sb, CultureInfo.InvariantCulture)))
+        {
+            SdkJson.Serializer.Serialize(w, envelope);
+            w.Flush();
+            // The event's fields go inside the envelope's object, after its own: its closing brace
+            // goes, and the opening brace of the fields' object becomes the comma between them.
+            sb.Length--;
+            joint = sb.Length;
+            w.WriteStartObject();
+            w.WritePropertyName("type"); w.WriteValue(type ?? "");
+            w.WritePropertyName("level"); w.WriteValue(level);
+            w.WritePropertyName("level_id"); w.WriteValue(levelId);
+            w.WritePropertyName("level_time"); w.WriteValue(levelTime);
+            w.WritePropertyName("ltv"); w.WriteValue(LtvManager.GetInstance().LifeTimeRevenue);
+            Numbered(w, "string", p?.stringVals, "");
+            Numbered(w, "int", p?.intVals, 0);
+            Numbered(w, "double", p?.doubleVals, 0.0);
+            w.WritePropertyName("custom_data"); w.WriteValue(p?.customData ?? "");
+            w.WritePropertyName("user_state"); w.WriteValue(core.GetUserStateJson());
+            w.WriteEndObject();
+        }
+        if (sb[joint - 1] == '{') sb.Remove(joint, 1);
+        else sb[joint] = ',';
+        return sb.ToString();
     }
 
-    static void Numbered<T>(JObject o, string kind, OrderedDictionary<string, T>? map, T empty)
+    // Reused for every record: events are built on the frame thread, one at a time.
+    [ThreadStatic] static StringBuilder? t_record;
+
+    static readonly Dictionary<string, (string[] keys, string[] values)> NumberedNames =
+        new[] { "string", "int", "double" }.ToDictionary(kind => kind, kind => (
+            Enumerable.Range(1, Params.MaxParameterCount).Select(i => "key_" + kind + i.ToString(CultureInfo.InvariantCulture)).ToArray(),
+            Enumerable.Range(1, Params.MaxParameterCount).Select(i => "value_" + kind + i.ToString(CultureInfo.InvariantCulture)).ToArray()));
+
+    static void Numbered<T>(JsonWriter w, string kind, OrderedDictionary<string, T>? map, T empty)
     {
+        var (keys, values) = NumberedNames[kind];
         for (int i = 0; i < Params.MaxParameterCount; i++)
-            o["key_" + kind + (i + 1).ToString(CultureInfo.InvariantCulture)] = map != null && i < map.Count ? map.GetAt(i).Key : "";
+        {
+            w.WritePropertyName(keys[i]);
+            w.WriteValue(map != null && i < map.Count ? map.GetAt(i).Key : "");
+        }
         for (int i = 0; i < Params.MaxParameterCount; i++)
         {
             object value = map != null && i < map.Count ? map.GetAt(i).Value! : empty!;
@@ -253,7 +283,8 @@ public static partial class Obrix
                 log.Warning("event parameter '" + map!.GetAt(i).Key + "' is not a finite number; sent as 0");
                 value = 0.0;
             }
-            o["value_" + kind + (i + 1).ToString(CultureInfo.InvariantCulture)] = JToken.FromObject(value);
+            w.WritePropertyName(values[i]);
+            w.WriteValue(value);
         }
     }
 

@@ -1,9 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Knockforge.Engine;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Knockforge.Sdk;
 
@@ -58,15 +55,15 @@ public partial class ObrixCore
 
     public int QueuedEventCount => _queue.Count;
 
-    /// <summary>Adds an event record for the endpoint at path ("/v3/event" or "/v3/ad_event").</summary>
-    internal void EnqueueEvent(string path, string type, JObject record)
+    /// <summary>Adds an event record (its JSON text) for the endpoint at path ("/v3/event" or "/v3/ad_event").</summary>
+    internal void EnqueueEvent(string path, string type, string record)
     {
         var e = new QueuedEvent
         {
             id = _nextEventId++,
             path = path,
             type = type ?? "",
-            body = record.ToString(Formatting.None),
+            body = record,
         };
         _queue.Add(e);
         _queuedBytes += e.StoredBytes;
@@ -115,6 +112,7 @@ public partial class ObrixCore
             _unsavedRemovals.Clear();
             journal.Compact(_queue.ToArray(), _nextEventId);
         }
+        journal.SyncIfDue();
     }
 
     /// <summary>Writes the queue's changes and waits until they are on disk (the quit, tests).</summary>
@@ -130,7 +128,7 @@ public partial class ObrixCore
         double now = Runtime.Time.RealtimeSinceStartup;
         if (!force && now - _lastDropReport < DropReportSeconds) return;
         _lastDropReport = now;
-        log.Warning($"the event queue is over its cap of {MaxQueuedEvents}: dropped the {_droppedUnreported} oldest events");
+        log.Warning($"the event queue is over its cap of {MaxQueuedEvents}: dropped {_droppedUnreported} of its oldest events");
         _droppedUnreported = 0;
     }
 
@@ -148,7 +146,7 @@ public partial class ObrixCore
         }
         int dropped = DropOverCap();
         if (dropped > 0)
-            log.Warning($"{stored.Count} stored events are over the cap of {MaxQueuedEvents}: dropped the {dropped} oldest");
+            log.Warning($"{stored.Count} stored events are over the cap of {MaxQueuedEvents}: dropped {dropped} of the oldest");
         if (_queue.Count > 0) ObrixLog.Log(Tag, $"{_queue.Count} stored events wait for upload");
         if (untidy || dropped > 0) journal.Rewrite(_queue, _nextEventId);
         _journal = journal;

@@ -145,19 +145,23 @@ public partial class ObrixCore
     /// <summary>The player's progress as the backend reads it with each event.</summary>
     public string GetUserStateJson()
     {
+        // Written straight as text: every event carries it.
         var meta = MetaDataUtils.GetInstance();
-        var o = new JObject
+        var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var w = new JsonTextWriter(text))
         {
-            ["current_level"] = meta.GetCurrentLevel(),
-            ["level_complete_count"] = meta.GetLevelCompleteCount(),
-            ["last_level"] = meta.GetLastLevel(),
-            ["last_level_state"] = meta.GetString(MetaDataUtils.LastLevelStateKey),
-            ["last_levels"] = meta.GetString(MetaDataUtils.LastXLevelsKey),
-            ["interstitial_count"] = meta.GetTotalInterstitialCount(),
-            ["rewarded_count"] = meta.GetTotalRewardedCount(),
-            ["time_spend"] = timeSpend,
-        };
-        return o.ToString(Formatting.None);
+            w.WriteStartObject();
+            w.WritePropertyName("current_level"); w.WriteValue(meta.GetCurrentLevel());
+            w.WritePropertyName("level_complete_count"); w.WriteValue(meta.GetLevelCompleteCount());
+            w.WritePropertyName("last_level"); w.WriteValue(meta.GetLastLevel());
+            w.WritePropertyName("last_level_state"); w.WriteValue(meta.GetString(MetaDataUtils.LastLevelStateKey));
+            w.WritePropertyName("last_levels"); w.WriteValue(meta.GetString(MetaDataUtils.LastXLevelsKey));
+            w.WritePropertyName("interstitial_count"); w.WriteValue(meta.GetTotalInterstitialCount());
+            w.WritePropertyName("rewarded_count"); w.WriteValue(meta.GetTotalRewardedCount());
+            w.WritePropertyName("time_spend"); w.WriteValue(timeSpend);
+            w.WriteEndObject();
+        }
+        return text.ToString();
     }
 
     /// <summary>Crash keys written when the crash reporter becomes ready.</summary>
