@@ -27,7 +27,10 @@ internal sealed class EventJournal
     const string JournalInfix = ".journal";
 
     /// <summary>A journal is compacted once it is longer than this and twice the queue.</summary>
-    internal static long CompactMinBytes = 64 * 1024;
+    internal static long CompactMinBytes = DefaultCompactMinBytes;
+    const long DefaultCompactMinBytes = 64 * 1024;
+
+    internal static void ResetForTests() => CompactMinBytes = DefaultCompactMinBytes;
 
     /// <summary>After a failed write, how long to wait before rewriting the snapshot again.</summary>
     const long RetryMilliseconds = 1000;

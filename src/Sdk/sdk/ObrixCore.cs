@@ -467,6 +467,5 @@ public partial class ObrixCore
         UploadGatherSeconds = 0.5f;
         BatchSize = 50;
         MaxQueuedEvents = 1000;
-        EventJournal.CompactMinBytes = 64 * 1024;
     }
 }
