@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Knockforge.Engine.Storage;
 
@@ -20,7 +21,7 @@ public class DataPathsTests : TempFolderTest
     {
         var explicitDir = Path.Combine(Dir, "from-flag");
         var envDir = Path.Combine(Dir, "from-env");
-        var resolved = DataPaths.Resolve(explicitDir, name => name == DataPaths.EnvironmentVariable ? envDir : null);
+        var resolved = DataPaths.Resolve(explicitDir, name => name == DataPaths.EnvironmentVariable ? envDir : null, out _);
         Assert.Equal(Path.GetFullPath(explicitDir), resolved);
         Assert.True(Directory.Exists(resolved));
         Assert.False(Directory.Exists(envDir));
@@ -33,7 +34,7 @@ public class DataPathsTests : TempFolderTest
     public void Environment_is_used_without_an_explicit_folder(string? explicitDir)
     {
         var envDir = Path.Combine(Dir, "env", "nested");
-        var resolved = DataPaths.Resolve(explicitDir, name => name == DataPaths.EnvironmentVariable ? envDir : null);
+        var resolved = DataPaths.Resolve(explicitDir, name => name == DataPaths.EnvironmentVariable ? envDir : null, out _);
         Assert.Equal(Path.GetFullPath(envDir), resolved);
         Assert.True(Directory.Exists(resolved));
     }
@@ -41,7 +42,7 @@ public class DataPathsTests : TempFolderTest
     [Fact]
     public void Home_shorthand_expands()
     {
-        var resolved = DataPaths.Resolve("~/kf-data", name => name == "HOME" ? Dir : null);
+        var resolved = DataPaths.Resolve("~/kf-data", name => name == "HOME" ? Dir : null, out _);
         Assert.Equal(Path.Combine(Dir, "kf-data"), resolved);
     }
 
@@ -52,14 +53,63 @@ public class DataPathsTests : TempFolderTest
     }
 
     [Fact]
-    public void An_uncreatable_folder_falls_back_with_an_error()
+    public void An_unusable_folder_from_the_environment_falls_back_with_an_error()
     {
         var blocker = Path.Combine(Dir, "file");
         File.WriteAllText(blocker, "x");   // a file where a folder is wanted
         using var log = new LogCapture();
-        var resolved = DataPaths.Resolve(Path.Combine(blocker, "sub"), _ => null);
+        var resolved = DataPaths.Resolve(null, name => name == DataPaths.EnvironmentVariable ? Path.Combine(blocker, "sub") : null, out _);
+        Assert.NotNull(resolved);
         Assert.True(Directory.Exists(resolved));
-        Assert.NotEmpty(log.At(LogLevel.Error));
+        var error = Assert.Single(log.At(LogLevel.Error));
+        Assert.Contains(DataPaths.EnvironmentVariable, error.Message);
+        Assert.Contains(resolved, error.Message);
+    }
+
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        { "a file", "is a file" },
+        { "under a file", "cannot be created" },
+        // Not even root may add a file there.
+        { "/proc", "cannot be created or written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void An_unusable_data_dir_option_is_refused_never_swapped_for_another(string kind, string reason)
+    {
+        var file = Path.Combine(Dir, "file");
+        File.WriteAllText(file, "x");
+        var given = kind switch { "a file" => file, "under a file" => Path.Combine(file, "sub"), _ => kind };
+        var elsewhere = Path.Combine(Dir, "env");
+        using var log = new LogCapture();
+
+        var resolved = DataPaths.Resolve(given, name => name == DataPaths.EnvironmentVariable ? elsewhere : null, out var problem);
+
+        Assert.Null(resolved);
+        Assert.Contains("--data-dir", problem);
+        Assert.Contains(given, problem);
+        Assert.Contains(reason, problem);
+        Assert.False(Directory.Exists(elsewhere));
+        Assert.Empty(log.At(LogLevel.Error));   // the caller says it, once
+    }
+}
+
+public class DataFolderLockTests : TempFolderTest
+{
+    [Fact]
+    public void A_folder_is_held_by_one_holder_at_a_time_until_it_lets_go()
+    {
+        using (var first = DataFolderLock.TryAcquire(Dir, out var none))
+        {
+            Assert.NotNull(first);
+            Assert.Equal("", none);
+            Assert.Null(DataFolderLock.TryAcquire(Dir, out var problem));
+            Assert.Contains("in use by another Knockforge process", problem);
+            Assert.Contains(Dir, problem);
+        }
+        using var again = DataFolderLock.TryAcquire(Dir, out _);
+        Assert.NotNull(again);
     }
 }
 
@@ -77,6 +127,7 @@ public class DataFolderTests : TempFolderTest
     [InlineData("/etc/passwd")]
     [InlineData("/tmp")]
     [InlineData("bad\0name")]
+    [MemberData(nameof(TakenOrTooLongNames))]
     public void Unsafe_names_are_refused_everywhere(string name)
     {
         var folder = new DataFolder(Dir);
@@ -94,11 +145,47 @@ public class DataFolderTests : TempFolderTest
     }
 
     [Theory]
+    [InlineData("bad\0name", @"'bad\x00name'")]
+    [InlineData("\u001b[2J/../x", @"'\x1B[2J/../x'")]
+    [InlineData("evil\u202Etxt.exe/", @"'evil\u202Etxt.exe/'")]   // a right-to-left override
+    [InlineData("🙂/ok", "'🙂/ok'")]
+    public void A_refused_name_is_logged_with_unprintable_characters_escaped(string name, string shown)
+    {
+        using var log = new LogCapture();
+        Assert.False(new DataFolder(Dir).WriteText(name, "x"));
+        Assert.Contains(shown, Assert.Single(log.At(LogLevel.Warning)).Message);
+    }
+
+    [Fact]
+    public void A_refused_long_name_is_logged_cut_short()
+    {
+        using var log = new LogCapture();
+        Assert.False(new DataFolder(Dir).WriteText(new string('n', 5000), "x"));
+        var message = Assert.Single(log.At(LogLevel.Warning)).Message;
+        Assert.Contains("(4920 more characters)", message);
+        Assert.True(message.Length < 400, message);
+    }
+
+    /// <summary>The prefs files and the folder's lock (in any case), temp names, and names that leave no room for a temp name's ending.</summary>
+    public static TheoryData<string> TakenOrTooLongNames => new()
+    {
+        Prefs.FileName, "PREFS.JSON", Prefs.FileName + Prefs.BackupSuffix, Prefs.FileName + ".tmp",
+        Prefs.FileName + Prefs.KeptAsideMarker + "20260101T000000Z", DataFolderLock.FileName,
+        "notes.txt.0123abcd.tmp",
+        new string('a', DataFolder.MaxNameBytes + 1),
+        new string('é', DataFolder.MaxNameBytes / 2 + 1),   // two bytes each
+    };
+
+    [Theory]
     [InlineData("save.txt")]
     [InlineData("profile-1.json")]
     [InlineData(".hidden")]
     [InlineData("with space.txt")]
     [InlineData("ünïcode.txt")]
+    [InlineData("prefs.jsonl")]
+    [InlineData("save.tmp")]
+    [InlineData("notes.0123abcg.tmp")]
+    [MemberData(nameof(LongestNames))]
     public void Plain_names_are_accepted(string name)
     {
         var folder = new DataFolder(Dir);
@@ -107,6 +194,12 @@ public class DataFolderTests : TempFolderTest
         Assert.True(folder.WriteText(name, "ok"));
         Assert.Equal("ok", folder.ReadText(name));
     }
+
+    public static TheoryData<string> LongestNames => new()
+    {
+        new string('a', DataFolder.MaxNameBytes),
+        new string('é', DataFolder.MaxNameBytes / 2),
+    };
 
     [Fact]
     public void Text_round_trips_as_utf8_without_bom_and_replaces_whole_files()
@@ -145,14 +238,61 @@ public class DataFolderTests : TempFolderTest
     [Fact]
     public void A_failed_write_keeps_the_old_file()
     {
-        var folder = new DataFolder(Dir);
+        var place = new MovableFolder(Dir);
+        var folder = new DataFolder(place.Link);
         Assert.True(folder.WriteText("state.txt", "good"));
-        Directory.CreateDirectory(folder.FullPath("state.txt") + ".tmp");   // the temp path cannot be opened
         using var log = new LogCapture();
 
+        place.Break();
         Assert.False(folder.WriteText("state.txt", "new"));
-        Assert.Equal("good", folder.ReadText("state.txt"));
         Assert.NotEmpty(log.At(LogLevel.Error));
+
+        place.Mend();
+        Assert.Equal("good", folder.ReadText("state.txt"));
+        Assert.Equal(new[] { "state.txt" }, Directory.GetFiles(place.Real).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Opening_the_folder_removes_unfinished_writes_and_nothing_else()
+    {
+        string[] unfinished = ["notes.txt.0123abcd.tmp", "OBRIX_EVENT_QUEUE.ffffffff.tmp"];
+        // A user's own ".tmp" file, and the prefs store's temp files, which are the store's to clear.
+        string[] kept = ["notes.txt", "save.tmp", "notes.0123abcg.tmp", Prefs.FileName + ".0123abcd.tmp"];
+        foreach (var name in unfinished.Concat(kept)) File.WriteAllText(Path.Combine(Dir, name), "x");
+
+        _ = new DataFolder(Dir);
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+}
+
+/// <summary>
+/// A folder reached through a symbolic link that can be pointed at a file and back: writes
+/// through it fail for real, even for root, while the files behind it stay as they were.
+/// </summary>
+public sealed class MovableFolder
+{
+    readonly string _blocker;
+
+    public MovableFolder(string parent)
+    {
+        Real = Directory.CreateDirectory(Path.Combine(parent, "real")).FullName;
+        _blocker = Path.Combine(parent, "blocker");
+        File.WriteAllText(_blocker, "");
+        Link = Path.Combine(parent, "link");
+        Mend();
+    }
+
+    public string Real { get; }
+    public string Link { get; }
+
+    public void Break() => Point(_blocker);
+    public void Mend() => Point(Real);
+
+    void Point(string target)
+    {
+        if (new FileInfo(Link).LinkTarget != null) File.Delete(Link);
+        File.CreateSymbolicLink(Link, target);
     }
 }
 
@@ -360,7 +500,7 @@ public class PrefsTests : TempFolderTest
         prefs.Save();
         prefs.SetInt("x", 2);
         prefs.Save();
-        // A kill between the two renames of a save leaves only the backup and the finished temp file.
+        // What an older build killed between its two renames left: the backup and its fixed-name temp file.
         File.Move(MainFile, MainFile + ".tmp");
 
         using var log = new LogCapture();
@@ -369,37 +509,71 @@ public class PrefsTests : TempFolderTest
         Assert.NotEmpty(log.At(LogLevel.Warning));
     }
 
-    [Fact]
-    public void A_leftover_temp_file_is_ignored()
+    [Theory]
+    [InlineData(".tmp")]            // older builds' one fixed name
+    [InlineData(".0123abcd.tmp")]
+    public void A_leftover_temp_file_is_ignored(string tempEnding)
     {
         var prefs = new Prefs(Dir);
         prefs.SetInt("x", 10);
         prefs.Save();
         var whole = File.ReadAllText(MainFile);
-        File.WriteAllText(MainFile + ".tmp", whole.Replace("10", "99")[..(whole.Length / 2)]);
+        File.WriteAllText(MainFile + tempEnding, whole.Replace("10", "99")[..(whole.Length / 2)]);
 
         using var log = new LogCapture();
         var reopened = new Prefs(Dir);
         Assert.Equal(10, reopened.GetInt("x"));
         Assert.Empty(log.At(LogLevel.Warning));
         Assert.Empty(log.At(LogLevel.Error));
-        Assert.False(File.Exists(MainFile + ".tmp"));
+        Assert.False(File.Exists(MainFile + tempEnding));
     }
 
-    [Fact]
-    public void Both_files_bad_starts_empty_with_an_error()
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Unreadable_files_with_nothing_usable_are_kept_aside_and_never_overwritten(bool badMain, bool badBackup)
     {
-        File.WriteAllText(MainFile, "{\"a\": {\"t\": \"i\", \"v\": 1");
-        File.WriteAllText(BackupFile, "not json at all");
+        // What a damaged save still holds (the consent answers, the player id) must not go at the next save.
+        const string torn = "{\"consent\": {\"t\": \"i\", \"v\": 1";
+        const string junk = "not json at all";
+        void Damage()
+        {
+            if (badMain) File.WriteAllText(MainFile, torn);
+            else File.Delete(MainFile);
+            if (badBackup) File.WriteAllText(BackupFile, junk);
+            else File.Delete(BackupFile);
+        }
+        string[] Aside() => Directory.GetFiles(Dir, "*" + Prefs.KeptAsideMarker + "*").Order(StringComparer.Ordinal).ToArray();
+        Damage();
 
         using var log = new LogCapture();
         var prefs = new Prefs(Dir);
         Assert.Empty(prefs.Keys);
-        Assert.NotEmpty(log.At(LogLevel.Error));
+        var error = Assert.Single(log.At(LogLevel.Error));
+        var first = Aside();
+        Assert.Equal(new[] { badMain, badBackup }.Count(b => b), first.Length);
+        foreach (var path in first)
+        {
+            Assert.Contains(path, error.Message);   // the log says where
+            bool fromBackup = Path.GetFileName(path).StartsWith(Prefs.FileName + Prefs.BackupSuffix, StringComparison.Ordinal);
+            Assert.Equal(fromBackup ? junk : torn, File.ReadAllText(path));
+        }
 
+        // Saves go on as usual; a second damaged start (in the same second) keeps its files under further names.
         prefs.SetInt("fresh", 1);
         Assert.True(prefs.FlushIfDirty());
-        Assert.Equal(1, new Prefs(Dir).GetInt("fresh"));
+        prefs.SetInt("fresh", 2);
+        Assert.True(prefs.FlushIfDirty());
+        Assert.Equal(2, new Prefs(Dir).GetInt("fresh"));
+        Damage();
+        _ = new Prefs(Dir);
+
+        var second = Aside();
+        Assert.Equal(first.Length * 2, second.Length);
+        Assert.Subset(second.ToHashSet(), first.ToHashSet());
+        foreach (var path in first)
+            Assert.Equal(path.Contains(Prefs.FileName + Prefs.BackupSuffix) ? junk : torn, File.ReadAllText(path));
     }
 
     [Theory]
@@ -447,7 +621,9 @@ public class PrefsTests : TempFolderTest
         prefs.SetInt("a", 1);
         prefs.Save();
         prefs.SetInt("a", 2);
-        var blocker = Directory.CreateDirectory(MainFile + ".tmp");   // the temp path cannot be opened
+        // A folder where the backup goes: the new file is written, then cannot be put in place.
+        var blocker = Directory.CreateDirectory(BackupFile);
+        File.WriteAllText(Path.Combine(blocker.FullName, "inside"), "");
 
         using var log = new LogCapture();
         Assert.False(prefs.FlushIfDirty());
@@ -455,8 +631,9 @@ public class PrefsTests : TempFolderTest
         Assert.True(prefs.IsDirty);
         Assert.Single(log.At(LogLevel.Error));
         Assert.Equal(1, new Prefs(Dir).GetInt("a"));   // the good file is untouched
+        Assert.Equal(new[] { Prefs.FileName }, Directory.GetFiles(Dir).Select(Path.GetFileName));   // no temp file left
 
-        blocker.Delete();
+        blocker.Delete(recursive: true);
         Assert.True(prefs.FlushIfDirty());
         Assert.False(prefs.IsDirty);
         Assert.Equal(2, new Prefs(Dir).GetInt("a"));
@@ -474,5 +651,72 @@ public class PrefsTests : TempFolderTest
         prefs.SetInt(null!, 3);   // logged, ignored
         Assert.Equal(0, prefs.GetInt(null!));
         Assert.Empty(Directory.GetFileSystemEntries(Dir));
+    }
+}
+
+/// <summary>Saving under fire: a writer process killed at random moments, and two writers of one file at once.</summary>
+public class SavingUnderFireTests : TempFolderTest
+{
+    string MainFile => Path.Combine(Dir, Prefs.FileName);
+
+    const int Keys = 1000;
+
+    static Process StartWriter(string dir)
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "StorageWriter.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(writer);
+        psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(Keys.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start the writer");
+    }
+
+    [Fact]
+    public async Task A_writer_killed_at_random_moments_always_leaves_a_whole_main_file()
+    {
+        var random = new Random(9);
+        for (int kill = 1; kill <= 30; kill++)
+        {
+            using (var writer = StartWriter(Dir))
+            {
+                var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                Assert.True(line == "saving", $"kill {kill}: the writer did not start ({line})");
+                await Task.Delay(random.Next(0, 50));
+                writer.Kill();   // SIGKILL: no finally, no flush
+                writer.WaitForExit();
+            }
+
+            // Looked at before a load could mend anything from the backup.
+            Assert.True(File.Exists(MainFile), $"kill {kill}: no {Prefs.FileName}");
+            using var log = new LogCapture();
+            var prefs = new Prefs(Dir);
+            Assert.Empty(log.At(LogLevel.Warning));
+            Assert.Empty(log.At(LogLevel.Error));
+            int round = prefs.GetInt("round");
+            Assert.True(round > 0, $"kill {kill}: nothing saved");
+            Assert.All(Enumerable.Range(0, Keys), k => Assert.Equal(round, prefs.GetInt("key" + k, -1)));
+        }
+    }
+
+    [Fact]
+    public void Two_writers_of_one_file_never_clash_over_a_temp_file()
+    {
+        int failures = 0;
+        void Writer(int id)
+        {
+            var folder = new DataFolder(Dir);
+            for (int i = 0; i < 300; i++)
+                if (!folder.WriteText("shared.txt", $"writer {id}, write {i}")) Interlocked.Increment(ref failures);
+        }
+        using var log = new LogCapture();
+
+        Parallel.Invoke(() => Writer(1), () => Writer(2));
+
+        Assert.Equal(0, failures);
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Matches(@"^writer [12], write 299$", File.ReadAllText(Path.Combine(Dir, "shared.txt")));
+        Assert.Equal(new[] { "shared.txt" }, Directory.GetFiles(Dir).Select(Path.GetFileName));
     }
 }

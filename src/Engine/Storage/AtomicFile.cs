@@ -5,7 +5,8 @@ namespace Knockforge.Engine.Storage;
 /// <summary>
 /// Whole-file writes that a kill or power cut cannot tear: the bytes go to a temp file in the
 /// same folder, are flushed to disk, and the temp file is renamed over the target (an atomic
-/// replace on the same file system).
+/// replace on the same file system). Temp names are unique ("name.1a2b3c4d.tmp"), so two
+/// writers of one file never share or remove each other's temp file.
 /// </summary>
 internal static class AtomicFile
 {
@@ -13,20 +14,28 @@ internal static class AtomicFile
 
     public const string TempSuffix = ".tmp";
 
+    /// <summary>What a temp name adds to the target's name: '.', 8 hex digits, ".tmp".</summary>
+    public const int TempNameExtra = 1 + 8 + 4;
+
+    /// <summary>A fresh temp path beside path.</summary>
+    public static string TempPathFor(string path) =>
+        $"{path}.{Random.Shared.NextInt64(0, 1L << 32):x8}{TempSuffix}";
+
+    /// <summary>Whether a file name has the shape <see cref="TempPathFor"/> gives (of some other name).</summary>
+    public static bool IsTempName(string fileName)
+    {
+        int n = fileName.Length;
+        if (n <= TempNameExtra || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal) || fileName[n - TempNameExtra] != '.') return false;
+        for (int i = n - TempNameExtra + 1; i < n - TempSuffix.Length; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        return true;
+    }
+
     /// <summary>Writes text to path atomically. Throws IO errors to the caller, who logs them.</summary>
     public static void WriteAllText(string path, string text)
     {
-        var tmp = path + TempSuffix;
-        var bytes = Utf8NoBom.GetBytes(text);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
+        var tmp = WriteTemp(path, text);
+        try { File.Move(tmp, path, overwrite: true); }
         catch
         {
             TryDelete(tmp);
@@ -34,18 +43,64 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>Copies source to dest and flushes dest to disk (dest may be torn if killed mid-copy; source is untouched).</summary>
-    public static void CopyDurable(string source, string dest)
+    /// <summary>
+    /// Writes text to a new temp file beside path, flushed to disk, and returns its path; the
+    /// caller renames it into place. Nothing is left behind when this throws.
+    /// </summary>
+    public static string WriteTemp(string path, string text)
     {
-        using var src = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var dst = new FileStream(dest, FileMode.Create, FileAccess.Write, FileShare.None);
-        src.CopyTo(dst);
-        dst.Flush(flushToDisk: true);
+        var bytes = Utf8NoBom.GetBytes(text);
+        for (int attempt = 0; ; attempt++)
+        {
+            var tmp = TempPathFor(path);
+            FileStream fs;
+            try { fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+            catch (IOException) when (attempt < 3 && File.Exists(tmp)) { continue; }   // a name taken by another writer
+            try
+            {
+                using (fs)
+                {
+                    fs.Write(bytes, 0, bytes.Length);
+                    fs.Flush(flushToDisk: true);
+                }
+                return tmp;
+            }
+            catch
+            {
+                TryDelete(tmp);
+                throw;
+            }
+        }
     }
 
-    public static void TryDelete(string path)
+    /// <summary>
+    /// Removes the temp files a killed writer left in folder (only those whose target name the
+    /// filter accepts, when one is given); returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string folder, Func<string, bool>? forTarget = null)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + TempSuffix))
+            {
+                var name = Path.GetFileName(path);
+                if (!IsTempName(name) || (forTarget != null && !forTarget(name[..^TempNameExtra]))) continue;
+                if (TryDelete(path)) removed++;
+            }
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e)) { }
+        return removed;
+    }
+
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -2,8 +2,9 @@ namespace Knockforge.Engine.Storage;
 
 /// <summary>
 /// Plain UTF-8 text files (no BOM) directly inside the data folder. Names are single file
-/// names: anything that could reach outside the folder is refused with a warning. IO errors
-/// are logged and reported as null / false, never thrown.
+/// names: anything that could reach outside the folder, the names of the prefs files and the
+/// folder's lock, temp names, and names too long to take a temp name's ending are refused with
+/// a warning. IO errors are logged and reported as null / false, never thrown.
 /// </summary>
 public sealed class DataFolder
 {
@@ -16,6 +17,9 @@ public sealed class DataFolder
         {
             Folder = Path.GetFullPath(Folder);
             Directory.CreateDirectory(Folder);
+            // Writes that a kill cut short; the rename is what commits, so they hold nothing kept.
+            int unfinished = AtomicFile.RemoveLeftovers(Folder, static target => target != Prefs.FileName);
+            if (unfinished > 0) log.Debug($"Removed {unfinished} unfinished temp file(s) from {Folder}");
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
@@ -26,9 +30,13 @@ public sealed class DataFolder
     /// <summary>The absolute folder path.</summary>
     public string Folder { get; }
 
+    /// <summary>The longest name in UTF-8 bytes: a temp name adds its ending and must still fit a file system's 255.</summary>
+    public const int MaxNameBytes = 255 - AtomicFile.TempNameExtra;
+
     /// <summary>
-    /// Whether name is a plain file name: not empty, not rooted, no path separators, no "..",
-    /// no NUL.
+    /// Whether name is a plain file name of this folder's own: not empty, not rooted, no path
+    /// separators, no "..", no NUL, at most <see cref="MaxNameBytes"/> bytes, and none of the
+    /// names the prefs store, the folder lock and the temp files use.
     /// </summary>
     public static bool IsSafeName(string? name)
     {
@@ -37,8 +45,16 @@ public sealed class DataFolder
         if (name.Contains('/') || name.Contains('\\') || name.Contains('\0')) return false;
         if (name.Contains("..", StringComparison.Ordinal)) return false;
         if (Path.IsPathRooted(name)) return false;
-        return true;
+        if (AtomicFile.Utf8NoBom.GetByteCount(name) > MaxNameBytes) return false;
+        return !IsReserved(name);
     }
+
+    // Case-blind: on a case-blind file system "PREFS.JSON" is the prefs file.
+    static bool IsReserved(string name) =>
+        name.Equals(Prefs.FileName, StringComparison.OrdinalIgnoreCase)
+        || name.StartsWith(Prefs.FileName + ".", StringComparison.OrdinalIgnoreCase)
+        || name.Equals(DataFolderLock.FileName, StringComparison.OrdinalIgnoreCase)
+        || AtomicFile.IsTempName(name.ToLowerInvariant());
 
     /// <summary>The absolute path of name in the folder, or null when the name is refused.</summary>
     public string? FullPath(string name) => Resolve(name, nameof(FullPath));
@@ -126,11 +142,11 @@ public sealed class DataFolder
     {
         if (!IsSafeName(name))
         {
-            log.Warning($"DataFolder.{operation}: refused file name '{Printable(name)}' (must be a plain file name inside the data folder)");
+            log.Warning($"DataFolder.{operation}: refused file name '{Printable.Escape(name ?? "<null>", MaxShownNameChars)}' (must be a plain file name of at most {MaxNameBytes} bytes inside the data folder, not one the prefs, lock or temp files use)");
             return null;
         }
         return Path.Combine(Folder, name!);
     }
 
-    static string Printable(string? name) => name == null ? "<null>" : name.Replace("\0", "\\0");
+    const int MaxShownNameChars = 80;
 }

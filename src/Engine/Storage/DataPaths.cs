@@ -10,36 +10,38 @@ public static class DataPaths
 
     /// <summary>
     /// The data folder: explicitDir (from --data-dir) if given, else $KNOCKFORGE_DATA, else the
-    /// user's data directory. The folder is created. When it cannot be, the error is logged and
-    /// a folder under the temp directory is used so the game still runs.
+    /// user's data directory; it is created and must take a new file. A folder given with
+    /// --data-dir is used or refused (null, with the reason), never swapped for another; without
+    /// one, a folder that cannot be used is logged and one under the temp directory is used so
+    /// the game still runs. Null only when no folder at all can be used.
     /// </summary>
-    public static string Resolve(string? explicitDir) =>
-        Resolve(explicitDir, Environment.GetEnvironmentVariable);
+    public static string? Resolve(string? explicitDir, out string problem) =>
+        Resolve(explicitDir, Environment.GetEnvironmentVariable, out problem);
 
-    /// <summary><see cref="Resolve(string?)"/> with the environment lookup supplied (tests).</summary>
-    public static string Resolve(string? explicitDir, Func<string, string?> environment)
+    /// <summary><see cref="Resolve(string?, out string)"/> with the environment lookup supplied (tests).</summary>
+    public static string? Resolve(string? explicitDir, Func<string, string?> environment, out string problem)
     {
-        string source;
-        string chosen;
         if (!string.IsNullOrWhiteSpace(explicitDir))
         {
-            (source, chosen) = ("--data-dir", explicitDir);
-        }
-        else if (environment(EnvironmentVariable) is { } env && !string.IsNullOrWhiteSpace(env))
-        {
-            (source, chosen) = (EnvironmentVariable, env);
-        }
-        else
-        {
-            (source, chosen) = ("user data directory", UserDataDirectory(environment));
+            if (FileChecks.TryPrepareFolder(ExpandHome(explicitDir, environment), out var given, out var why))
+            {
+                problem = "";
+                return given;
+            }
+            problem = $"--data-dir '{explicitDir}' {why}";
+            return null;
         }
 
-        if (TryCreate(ExpandHome(chosen, environment), source, out var full)) return full;
+        var (source, chosen) = environment(EnvironmentVariable) is { } env && !string.IsNullOrWhiteSpace(env)
+            ? (EnvironmentVariable, env)
+            : ("user data directory", UserDataDirectory(environment));
+        if (FileChecks.TryPrepareFolder(ExpandHome(chosen, environment), out var full, out problem, out var failure)) return full;
 
         var fallback = Path.Combine(Path.GetTempPath(), AppFolderName);
-        log.Error($"Data folder: using {fallback} instead; settings will not be kept where expected");
-        TryCreate(fallback, "temp fallback", out full);
-        return full;
+        log.Error($"Data folder '{chosen}' (from {source}) {problem}; using {fallback} instead, so saves are not kept where expected", failure);
+        if (FileChecks.TryPrepareFolder(fallback, out full, out var fallbackProblem)) return full;
+        problem = $"data folder '{chosen}' (from {source}) {problem}, and the fallback '{fallback}' {fallbackProblem}";
+        return null;
     }
 
     /// <summary>LocalApplicationData/Knockforge, or ~/.local/share/Knockforge where the platform reports none.</summary>
@@ -68,21 +70,5 @@ public static class DataPaths
         if (path.StartsWith("~/", StringComparison.Ordinal) || path.StartsWith("~\\", StringComparison.Ordinal))
             return Path.Combine(HomeDirectory(environment), path[2..]);
         return path;
-    }
-
-    static bool TryCreate(string path, string source, out string full)
-    {
-        full = path;
-        try
-        {
-            full = Path.GetFullPath(path);
-            Directory.CreateDirectory(full);
-            return true;
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            log.Error($"Data folder '{path}' (from {source}) cannot be created", e);
-            return false;
-        }
     }
 }

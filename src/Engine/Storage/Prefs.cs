@@ -10,9 +10,10 @@ namespace Knockforge.Engine.Storage;
 /// at once and persisted to "prefs.json" in the data folder when <see cref="FlushIfDirty"/>
 /// runs (the runtime calls it at the end of each frame and on quit).
 ///
-/// A save writes a temp file, flushes it to disk and renames it into place, keeping the
-/// previous file as "prefs.json.bak"; loading falls back to that backup when the main file is
-/// missing or unreadable. Nothing here throws to the caller.
+/// A save writes a temp file of its own, flushes it to disk and renames it over the main file,
+/// keeping the previous file as "prefs.json.bak"; loading falls back to that backup when the
+/// main file is missing or unreadable, and keeps bad files aside when neither can be read.
+/// Nothing here throws to the caller.
 /// </summary>
 public sealed class Prefs
 {
@@ -173,22 +174,19 @@ public sealed class Prefs
                 return true;
             }
             var text = Serialize();
-            var tmp = FilePath + AtomicFile.TempSuffix;
+            string? tmp = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    var bytes = AtomicFile.Utf8NoBom.GetBytes(text);
-                    fs.Write(bytes, 0, bytes.Length);
-                    fs.Flush(flushToDisk: true);
-                }
-                // The new file is complete on disk before either rename. Killed between the two,
-                // the main file is missing and loading takes the backup (the previous save).
-                // A torn main file (found at load) is not promoted to backup.
+                tmp = AtomicFile.WriteTemp(FilePath, text);
+                // The new file is complete on disk before it replaces the old one in one rename,
+                // so there is never a moment without a main file. The replace first links the
+                // old file as the backup, which copies nothing. A main file found bad at load is
+                // never made the backup.
                 if (_mainFileGood && File.Exists(FilePath))
-                    File.Move(FilePath, BackupPath!, overwrite: true);
-                File.Move(tmp, FilePath, overwrite: true);
+                    File.Replace(tmp, FilePath, BackupPath!);
+                else
+                    File.Move(tmp, FilePath, overwrite: true);
                 _mainFileGood = true;
                 IsDirty = false;
                 if (_writeFailureLogged)
@@ -200,7 +198,7 @@ public sealed class Prefs
             }
             catch (Exception e) when (FileErrors.IsExpected(e))
             {
-                AtomicFile.TryDelete(tmp);
+                if (tmp != null) AtomicFile.TryDelete(tmp);
                 if (!_writeFailureLogged)
                 {
                     log.Error($"Saving {FilePath} failed", e);
@@ -217,11 +215,10 @@ public sealed class Prefs
         var backup = BackupPath!;
 
         // A leftover temp file is a write that never finished; the rename is what commits.
-        if (File.Exists(main + AtomicFile.TempSuffix))
-        {
-            log.Debug($"Ignoring unfinished {FileName}{AtomicFile.TempSuffix}");
-            AtomicFile.TryDelete(main + AtomicFile.TempSuffix);
-        }
+        // Older builds used one fixed temp name.
+        int unfinished = AtomicFile.RemoveLeftovers(Path.GetDirectoryName(main)!, static target => target == FileName)
+            + (AtomicFile.TryDelete(main + AtomicFile.TempSuffix) ? 1 : 0);
+        if (unfinished > 0) log.Debug($"Removed {unfinished} unfinished {FileName} temp file(s)");
 
         bool mainExists = File.Exists(main);
         Dictionary<string, Entry> values;
@@ -244,8 +241,42 @@ public sealed class Prefs
             return;
         }
 
-        if (mainExists || backupExists)
-            log.Error($"{FileName} is {mainProblem} and {FileName}{BackupSuffix} is {backupProblem}; starting with empty prefs", mainFailure ?? backupFailure);
+        if (!mainExists && !backupExists) return;
+        // Nothing usable: the bad files may still hold the player's answers and progress, so
+        // they are kept under new names before a save could replace them.
+        var kept = new List<string>(2);
+        if (mainExists && KeepAside(main) is { } mainAside) kept.Add(mainAside);
+        if (backupExists && KeepAside(backup) is { } backupAside) kept.Add(backupAside);
+        var where = kept.Count == 0 ? "" : "; kept as " + string.Join(" and ", kept);
+        log.Error($"{FileName} is {mainProblem} and {FileName}{BackupSuffix} is {backupProblem}; starting with empty prefs{where}", mainFailure ?? backupFailure);
+    }
+
+    /// <summary>What a bad file is renamed to: "prefs.json.unreadable-20260101T120000Z", then "-2", "-3" ...</summary>
+    public const string KeptAsideMarker = ".unreadable-";
+
+    // Moves path to a name no file has yet; null (logged) when it cannot be moved.
+    static string? KeepAside(string path)
+    {
+        var stem = path + KeptAsideMarker + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 100; n++)
+        {
+            var target = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(target)) continue;
+            try
+            {
+                // Without overwrite: a name taken meanwhile fails here instead of being replaced.
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target)) { }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                log.Error($"Keeping {path} aside failed; the next save replaces it", e);
+                return null;
+            }
+        }
+        log.Error($"Keeping {path} aside failed: every name up to {stem}-100 is taken; the next save replaces it");
+        return null;
     }
 
     void Adopt(Dictionary<string, Entry> values)
