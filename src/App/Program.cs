@@ -116,9 +116,9 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
-        if (options.InputScript != null && !File.Exists(options.InputScript))
+        if (CheckPaths(options) is { } refused)
         {
-            Console.Error.WriteLine($"Knockforge: input script '{options.InputScript}' not found");
+            Console.Error.WriteLine($"Knockforge: {refused}");
             return 2;
         }
 
@@ -133,15 +133,47 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Paths found unusable before the run rather than after it: a script or settings file that
+    /// is not a regular file (a FIFO would block the start for ever), a screenshot that could not
+    /// be written. Null when all is well; a missing settings file is only logged later.
+    /// </summary>
+    public static string? CheckPaths(Options options)
+    {
+        if (options.InputScript is { } script)
+        {
+            if (!File.Exists(script)) return $"input script '{script}' not found";
+            if (!FileChecks.IsRegularFile(script)) return $"--input-script '{script}' is not a regular file";
+        }
+        if (options.SettingsFile is { } settings && (Directory.Exists(settings) || File.Exists(settings)) && !FileChecks.IsRegularFile(settings))
+            return $"--settings '{settings}' is not a regular file";
+        if (options.Screenshot is { } shot && !RaylibRenderer.CanWriteScreenshot(shot, out var why))
+            return $"--screenshot '{shot}' {why}";
+        return null;
+    }
+
     static int Run(Options options)
     {
         log.Info("Knockforge starting");
-        var dataDir = DataPaths.Resolve(options.DataDir);
+        var dataDir = DataPaths.Resolve(options.DataDir, out var problem);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"Knockforge: {problem}");
+            return 2;
+        }
+        // Held until the process ends: a second game on this folder would overwrite its saves.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out problem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Knockforge: {problem}");
+            return 2;
+        }
         log.Info($"Data folder: {dataDir}");
         var settings = Settings.Load(options.SettingsFile);
         Settings.Current = settings;
 
-        using var window = DesktopWindow.Open(msaa: settings.GetBool("msaa", true));
+        // Unset, multisampling follows the GL renderer (off on software GL, where it costs most).
+        using var window = DesktopWindow.Open(msaa: settings.Has("msaa") ? settings.GetBool("msaa", true) : null);
         if (window == null) return 1;
 
         IInputSource input = new RaylibInput();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Knockforge.Engine;
+using Knockforge.Engine.Storage;
 
 namespace Knockforge.Desktop;
 
@@ -20,6 +21,12 @@ public readonly record struct ScriptCommand(long Frame, ScriptAction Action, Vec
 public sealed class InputScript : IInputSource
 {
     static readonly Logger log = Log.For("InputScript");
+
+    /// <summary>Hours of recorded input fit in far less.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    // A warning quotes a bad word of the line; a line of megabytes stays one short log line.
+    const int MaxShownChars = 200;
 
     readonly ScriptCommand[] _commands;
     readonly IInputSource? _base;
@@ -48,15 +55,13 @@ public sealed class InputScript : IInputSource
     /// <summary>Reads a script file; null (logged) when it cannot be read. Bad lines are logged and skipped.</summary>
     public static InputScript? Load(string path, IInputSource? baseSource = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!FileChecks.TryReadText(path, MaxFileBytes, out var text, out var problem))
         {
-            log.Error($"Input script '{path}' cannot be read", e);
+            log.Error($"Input script '{Printable.Escape(path)}' {problem}");
             return null;
         }
         var commands = Parse(text, Path.GetFileName(path));
-        log.Info($"Input script {path}: {commands.Count} commands");
+        log.Info($"Input script {Printable.Escape(path)}: {commands.Count} commands");
         return new InputScript(commands, baseSource);
     }
 
@@ -68,7 +73,7 @@ public sealed class InputScript : IInputSource
         {
             var raw = lines[n].TrimEnd('\r');
             if (TryParseLine(raw, out var cmd, out var error)) { if (cmd is { } c) list.Add(c); }
-            else log.Warning($"Input script {sourceName}:{n + 1}: {error}; line skipped");
+            else log.Warning($"Input script {Printable.Escape(sourceName)}:{n + 1}: {Printable.Escape(error, MaxShownChars)}; line skipped");
         }
         return list;
     }

@@ -70,7 +70,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         try
         {
-            Raylib.InitAudioDevice();
+            OpenDevice();
             if (Raylib.IsAudioDeviceReady())
             {
                 log.Info("Audio device open");
@@ -83,6 +83,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Fallback($"the audio library could not be loaded ({e.GetType().Name})");
         }
         return new SilentAudioBackend();
+    }
+
+    // Without a sound card the system's sound libraries print dozens of lines to standard error
+    // and raylib adds its own warning; the fallback line says it once, the rest is kept for debugging.
+    static void OpenDevice()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        string noise;
+        try { noise = NativeStderr.Capture(Raylib.InitAudioDevice); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        if (noise.Length > 0) log.Debug($"The sound libraries said while opening the device:\n{noise}");
     }
 
     static void Fallback(string why)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockforge.Engine;
+using Knockforge.Engine.Storage;
 using Knockforge.Engine.Rendering;
 using Raylib_cs;
 using EColor = Knockforge.Engine.Rendering.Color;
@@ -71,6 +72,48 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Saves the last frame as a PNG, creating the folder. The frame is drawn once more into the
     /// back buffer and read from there, since the shown buffer cannot be read back.
     /// </summary>
+    /// <summary>
+    /// Whether a screenshot could be written to path: its folder exists or can be made and takes
+    /// a new file, and the path is not a folder or a special file. The folder is created.
+    /// </summary>
+    public static bool CanWriteScreenshot(string path, out string problem)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"is not a usable path ({e.Message})";
+            return false;
+        }
+        if (Directory.Exists(full))
+        {
+            problem = "is a folder";
+            return false;
+        }
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !FileChecks.TryPrepareFolder(dir, out _, out var why))
+        {
+            problem = $"cannot be written: its folder {why}";
+            return false;
+        }
+        if (File.Exists(full))
+        {
+            if (!FileChecks.IsRegularFile(full))
+            {
+                problem = "is not a regular file";
+                return false;
+            }
+            try { using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { } }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"exists and cannot be replaced ({e.Message})";
+                return false;
+            }
+        }
+        problem = "";
+        return true;
+    }
+
     public bool SaveScreenshot(string path)
     {
         if (_disposed) return false;

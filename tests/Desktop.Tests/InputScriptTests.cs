@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Knockforge.Desktop;
 using Knockforge.Engine;
@@ -61,6 +62,36 @@ public class InputScriptTests
         var cmds = InputScript.Parse("1 down 5 5\n2 fly\n3 up\n", "demo.txt");
         Assert.Equal(2, cmds.Count);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("demo.txt:2"));
+    }
+
+    [Theory]
+    [InlineData("1 \u001b[2Jfly", @"'\x1B[2Jfly'")]           // a terminal escape that would clear the console
+    [InlineData("1 key \u0007Bell\u007F", @"'\x07Bell\x7F'")]
+    [InlineData("\u00001 up", @"'\x001'")]
+    [InlineData("1 jump\u202E", @"'jump\u202E'")]            // a right-to-left override
+    [InlineData("1 key Ğğ🙂", "'Ğğ🙂'")]                       // printable text stays as it is
+    public void Warnings_show_unprintable_characters_escaped(string line, string shown)
+    {
+        using var log = new LogCapture();
+        Assert.Empty(InputScript.Parse(line, "bad\u001b.txt"));
+        var warning = Assert.Single(log.At(LogLevel.Warning)).Message;
+        Assert.Contains(shown, warning);
+        Assert.Contains(@"bad\x1B.txt:1", warning);
+        Assert.DoesNotContain(warning, c => char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format);
+    }
+
+    [Fact]
+    public async Task A_script_path_that_is_no_regular_file_is_refused_without_reading_it()
+    {
+        using var folder = new TempDataFolder("script");
+        using var log = new LogCapture();
+        var pipe = SpecialFiles.MakeFifo(folder.File("pipe.txt"));
+        // A named pipe with no writer would block the read for ever and a device never ends; the
+        // wait only turns such a hang into a failure.
+        var loaded = await Task.Run(() => new[] { InputScript.Load(pipe), InputScript.Load(SpecialFiles.EndlessDevice) })
+            .WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(loaded, Assert.Null);
+        Assert.Equal(2, log.Count("is not a regular file", LogLevel.Error));
     }
 
     [Fact]

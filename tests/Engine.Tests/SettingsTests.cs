@@ -92,6 +92,29 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not found"));
     }
 
+    [Theory]
+    [InlineData("a named pipe", "is not a regular file")]
+    [InlineData(SpecialFiles.EndlessDevice, "is not a regular file")]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a huge file", "is larger than")]
+    public async Task A_path_that_is_no_small_regular_file_is_not_read(string kind, string reason)
+    {
+        var path = kind switch
+        {
+            "a named pipe" => SpecialFiles.MakeFifo(Path.Combine(Dir, "pipe.json")),
+            "a folder" => Directory.CreateDirectory(Path.Combine(Dir, "folder.json")).FullName,
+            "a huge file" => Write("{\"a\": \"" + new string('x', (int)Settings.MaxFileBytes) + "\"}"),
+            _ => kind,
+        };
+        using var log = new LogCapture();
+
+        // A read of the pipe or the device would never end; the wait only turns such a hang into a failure.
+        var s = await Task.Run(() => Settings.Load(path, Env)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Empty(s.FileKeys);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(path) && e.Message.Contains(reason));
+    }
+
     [Fact]
     public void Nested_values_are_skipped_but_the_rest_of_the_file_is_kept()
     {

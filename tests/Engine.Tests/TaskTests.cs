@@ -42,6 +42,41 @@ public class TaskTests
     }
 
     [Fact]
+    public void Awaits_begun_while_the_first_scene_builds_come_back_on_the_frame_loop()
+    {
+        using var t = new HeadlessHost();
+        int frameThread = Environment.CurrentManagedThreadId;
+        var resumed = new List<(int Thread, bool InFrame)>();
+        bool inFrame = false;
+        async void Begin()
+        {
+            await Task.Run(() => Thread.Sleep(20));
+            lock (resumed) resumed.Add((Environment.CurrentManagedThreadId, inFrame));
+        }
+        t.Rt.Scenes.Register(0, "First", _ => Begin());
+        t.Rt.Scenes.AddStartupHook(Begin);
+
+        // The program's first load, on a main thread with no context of its own and before any frame.
+        var testContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            t.Rt.Scenes.LoadSceneNow(0);
+            Assert.Null(SynchronizationContext.Current);   // put back as it was
+            for (int i = 0; i < 500 && resumed.Count < 2; i++)
+            {
+                Thread.Sleep(2);
+                inFrame = true;
+                t.Step();
+                inFrame = false;
+            }
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(testContext); }
+
+        Assert.Equal(new[] { (frameThread, true), (frameThread, true) }, resumed);
+    }
+
+    [Fact]
     public void A_game_time_delay_freezes_at_scale_zero_and_a_real_delay_does_not()
     {
         using var t = new HeadlessHost();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Knockforge.Smoke.Tests;
 
@@ -32,7 +33,63 @@ public sealed class DesktopSmokeTests : IDisposable
             Assert.Fail("DISPLAY is not set: the smoke tests open a real window; run them under xvfb-run -a (./run-tests does)");
     }
 
-    static Run Start(params string[] args)
+    /// <summary>A running game whose output is collected as it comes; disposing it kills what still runs.</summary>
+    sealed class Game : IDisposable
+    {
+        readonly Process _process;
+        readonly StringBuilder _stdout = new();
+        readonly StringBuilder _stderr = new();
+
+        public Game(ProcessStartInfo psi)
+        {
+            _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
+            _process.StandardInput.Close();
+            _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public string StdOut { get { lock (_stdout) return _stdout.ToString(); } }
+
+        /// <summary>Waits until standard output holds the text; false when the game ended or the time ran out first.</summary>
+        public bool WaitForOutput(string text)
+        {
+            var until = DateTime.UtcNow + Timeout;
+            while (DateTime.UtcNow < until && !_process.HasExited)
+            {
+                if (StdOut.Contains(text, StringComparison.Ordinal)) return true;
+                Thread.Sleep(50);
+            }
+            return StdOut.Contains(text, StringComparison.Ordinal);
+        }
+
+        public Run Finish()
+        {
+            if (!_process.WaitForExit(Timeout))
+            {
+                Kill();
+                Assert.Fail($"the game did not finish within {Timeout.TotalSeconds} s\n{_stdout}\n{_stderr}");
+            }
+            _process.WaitForExit();
+            lock (_stdout) lock (_stderr) return new Run(_process.ExitCode, _stdout.ToString(), _stderr.ToString());
+        }
+
+        /// <summary>SIGKILL: the game gets no chance to clean up.</summary>
+        public void Kill()
+        {
+            try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) Kill();
+            _process.Dispose();
+        }
+    }
+
+    static Game Launch(params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -48,22 +105,13 @@ public sealed class DesktopSmokeTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Nothing from the developer's own environment may redirect the game's data.
         psi.Environment.Remove("KNOCKFORGE_DATA");
+        return new Game(psi);
+    }
 
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        p.StandardInput.Close();
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(Timeout))
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            Assert.Fail($"the game did not finish within {Timeout.TotalSeconds} s\n{stdout}\n{stderr}");
-        }
-        p.WaitForExit();
-        return new Run(p.ExitCode, stdout.ToString(), stderr.ToString());
+    static Run Start(params string[] args)
+    {
+        using var game = Launch(args);
+        return game.Finish();
     }
 
     [Fact]
@@ -82,6 +130,12 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(png.DistinctColours() > 1, "the screenshot is a single colour: nothing was drawn");
         Assert.True(Directory.Exists(data), "the data folder was not created");
         Assert.DoesNotContain("[error]", run.StdErr);
+        // Standard error holds the game's own lines only (no sound library noise on a machine
+        // without a sound card), and the sound device is spoken of in one line.
+        Assert.All(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            line => Assert.Matches(@"^\[(warn|error)\] \[", line));
+        Assert.DoesNotContain("AUDIO:", run.StdOut);   // raylib's own warning
+        Assert.Single(Regex.Matches(run.StdOut + run.StdErr, @"^.*\[Audio\].*$", RegexOptions.Multiline));
     }
 
     [Fact]
@@ -99,36 +153,73 @@ public sealed class DesktopSmokeTests : IDisposable
             18 type Knockforge 1
             """);
         var shot = Path.Combine(Tmp, "scripted.png");
+        // The setting wins over the renderer's default, even on software GL.
+        var settings = Path.Combine(Tmp, "settings.json");
+        File.WriteAllText(settings, """{ "msaa": true }""");
 
-        var run = Start("--frames", "30", "--input-script", script, "--screenshot", shot, "--data-dir", Path.Combine(Tmp, "data"));
+        var run = Start("--frames", "30", "--input-script", script, "--screenshot", shot, "--data-dir", Path.Combine(Tmp, "data"), "--settings", settings);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("6 commands", run.StdOut);
+        Assert.Contains("(4x multisampling)", run.StdOut);
         Assert.DoesNotContain("[warn] Input script", run.StdErr);
         Assert.True(File.Exists(shot), run.ToString());
     }
 
     [Theory]
-    [InlineData("under-a-file", "cannot use")]
-    [InlineData("/proc/kf-shot.png", "failed")]
-    public void A_screenshot_that_cannot_be_written_exits_1_with_a_message(string where, string message)
+    [InlineData("--data-dir", "a file", "is a file")]
+    [InlineData("--data-dir", "under a file", "cannot be created")]
+    [InlineData("--data-dir", "/proc", "cannot be created or written")]   // not even root may add a file there
+    [InlineData("--screenshot", "under a file", "cannot be written")]
+    [InlineData("--screenshot", "/proc/kf-shot.png", "cannot be written")]
+    [InlineData("--screenshot", "a folder", "is a folder")]
+    [InlineData("--settings", "a named pipe", "is not a regular file")]
+    [InlineData("--input-script", "a named pipe", "is not a regular file")]
+    [InlineData("--input-script", "/dev/zero", "is not a regular file")]
+    public void An_unusable_path_is_refused_before_the_run_with_exit_2(string option, string where, string reason)
+    {
+        var file = Path.Combine(Tmp, "taken.png");
+        File.WriteAllText(file, "");
+        var path = where switch
+        {
+            "a file" => file,
+            "under a file" => Path.Combine(file, option == "--screenshot" ? "shot.png" : "data"),
+            "a folder" => Directory.CreateDirectory(Path.Combine(Tmp, "folder.png")).FullName,
+            "a named pipe" => SpecialFiles.MakeFifo(Path.Combine(Tmp, "pipe")),
+            _ => where,
+        };
+        string[] args = option == "--data-dir"
+            ? ["--frames", "3", "--data-dir", path]
+            : ["--frames", "3", "--data-dir", Path.Combine(Tmp, "data"), option, path];
+
+        var run = Start(args);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains($"{option} '{path}' {reason}", run.StdErr);
+        // Refused before a folder is taken or a window opens; never swapped for another folder.
+        Assert.DoesNotContain("Data folder:", run.StdOut);
+        Assert.DoesNotContain("Window", run.StdOut);
+        Assert.DoesNotContain("unexpected error", run.StdErr);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_is_refused_with_exit_2_until_the_first_is_gone()
     {
         RequireDisplay();
-        string shot = where;
-        if (where == "under-a-file")
-        {
-            // Its folder would have to be a file that already exists.
-            var file = Path.Combine(Tmp, "taken.png");
-            File.WriteAllText(file, "");
-            shot = Path.Combine(file, "shot.png");
-        }
+        var data = Path.Combine(Tmp, "data");
+        using var first = Launch("--frames", "1000000", "--data-dir", data);
+        if (!first.WaitForOutput("Window")) Assert.Fail("the first game did not open its window\n" + first.StdOut);
 
-        var run = Start("--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(Tmp, "data"));
+        var second = Start("--frames", "3", "--data-dir", data);
 
-        Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("Screenshot:", run.StdErr);
-        Assert.Contains(message, run.StdErr);
-        Assert.DoesNotContain("unexpected error", run.StdErr);
+        Assert.True(second.ExitCode == 2, second.ToString());
+        Assert.Contains($"the data folder '{data}' is in use by another Knockforge process", second.StdErr);
+        Assert.DoesNotContain("Window", second.StdOut);
+
+        // The hold goes with its process, however it ends.
+        first.Kill();
+        var third = Start("--frames", "3", "--data-dir", data);
+        Assert.True(third.ExitCode == 0, third.ToString());
     }
 
     [Theory]

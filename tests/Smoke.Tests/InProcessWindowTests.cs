@@ -102,6 +102,23 @@ public sealed class InProcessWindowTests : IDisposable
         runtime.Renderer = null;
     }
 
+    // Asking for multisampling stays asked for in a raylib process, so the setting that turns it
+    // on is tried in a run of its own (the scripted smoke run).
+    [Theory]
+    [InlineData(null)]
+    [InlineData(false)]
+    public void Multisampling_follows_the_renderer_unless_the_setting_says(bool? msaa)
+    {
+        RequireDisplay();
+        Log.ConsoleEnabled = false;
+        using var window = DesktopWindow.Open(msaa: msaa);
+        Assert.NotNull(window);
+        Assert.NotEqual("", window.Renderer);
+        // Under Xvfb the renderer is Mesa's llvmpipe, where 4x costs most of a frame.
+        bool expected = msaa ?? !DesktopWindow.IsSoftwareRenderer(window.Renderer);
+        Assert.True(expected == window.Samples > 1, $"{window.Renderer}: {window.Samples} samples");
+    }
+
     [Fact]
     public void Without_a_camera_the_clear_colour_and_the_UI_are_drawn_and_missing_glyphs_do_not_crash()
     {

@@ -61,7 +61,7 @@ public sealed class AudioSystem : IRuntimeSystem
         _backend = backend;
         try { old.Dispose(); }
         catch (Exception e) { log.Error($"Closing the {old.Name} audio backend failed", e); }
-        log.Info($"{backend.Name} backend");
+        log.Debug($"{backend.Name} backend");
         foreach (var s in _sources) s.ApplyVolume();
         return backend;
     }

@@ -67,22 +67,38 @@ public sealed class SceneManager
             return;
         }
         _requested = null;
-        var old = ActiveIndex;
-        if (old >= 0)
+        // The host's first load runs outside a frame: awaits begun while the scene builds must
+        // still come back on the frame loop, not on a pool thread.
+        var frameContext = _runtime.Tasks.Context;
+        var previousContext = SynchronizationContext.Current;
+        if (previousContext != frameContext)
         {
-            _runtime.DestroySceneObjects();
-            Raise(SceneUnloaded, old);
+            frameContext.BindToCurrentThread();
+            SynchronizationContext.SetSynchronizationContext(frameContext);
         }
-        ActiveIndex = index;
-        LoadCount++;
-        try { entry.Build(_runtime); }
-        catch (Exception e) { log.Error($"Building scene {index} '{entry.Name}' failed", e); }
-        Raise(SceneLoaded, index);
-        if (!_hooksRan)
+        try
         {
-            _hooksRan = true;
-            foreach (var hook in _startupHooks) Run(hook);
-            _startupHooks.Clear();
+            var old = ActiveIndex;
+            if (old >= 0)
+            {
+                _runtime.DestroySceneObjects();
+                Raise(SceneUnloaded, old);
+            }
+            ActiveIndex = index;
+            LoadCount++;
+            try { entry.Build(_runtime); }
+            catch (Exception e) { log.Error($"Building scene {index} '{entry.Name}' failed", e); }
+            Raise(SceneLoaded, index);
+            if (!_hooksRan)
+            {
+                _hooksRan = true;
+                foreach (var hook in _startupHooks) Run(hook);
+                _startupHooks.Clear();
+            }
+        }
+        finally
+        {
+            if (previousContext != frameContext) SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class Settings
 
     public const string EnvironmentPrefix = "KNOCKFORGE_";
 
+    /// <summary>A settings file is a few hundred bytes; anything near this is not one.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     readonly Dictionary<string, string> _file;
     readonly Func<string, string?> _environment;
 
@@ -45,11 +48,8 @@ public sealed class Settings
     public static Settings Load(string? path, Func<string, string?> environment)
     {
         if (string.IsNullOrWhiteSpace(path)) return new Settings(NewMap(), environment);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (FileErrors.IsExpected(e))
+        if (!FileChecks.TryReadText(path, MaxFileBytes, out var text, out var why))
         {
-            var why = e is FileNotFoundException or DirectoryNotFoundException ? "not found" : e.Message;
             log.Warning($"Settings file '{path}': {why}; using defaults and the environment");
             return new Settings(NewMap(), environment) { SourcePath = path };
         }
