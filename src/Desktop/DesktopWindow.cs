@@ -83,14 +83,15 @@ public sealed class DesktopWindow : IDisposable
     {
         var flags = ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady() && multisample)
+        // An X server with no other client resets when a window closes (Xvfb does) and refuses
+        // connections for a moment: a window opened again right away tries a few times.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            // Some software GL setups refuse a multisampled framebuffer; try once without it.
-            Raylib.SetConfigFlags(flags);
+            if (attempt > 0) Thread.Sleep(200);
             Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return true;
         }
-        return Raylib.IsWindowReady();
+        return false;
     }
 
     /// <summary>Whether a GL renderer name is one of the CPU rasterisers (Mesa's, SwiftShader, the Windows and macOS fallbacks).</summary>

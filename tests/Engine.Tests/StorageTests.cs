@@ -258,7 +258,14 @@ public class DataFolderTests : TempFolderTest
         string[] unfinished = ["notes.txt.0123abcd.tmp", "OBRIX_EVENT_QUEUE.ffffffff.tmp"];
         // A user's own ".tmp" file, and the prefs store's temp files, which are the store's to clear.
         string[] kept = ["notes.txt", "save.tmp", "notes.0123abcg.tmp", Prefs.FileName + ".0123abcd.tmp"];
-        foreach (var name in unfinished.Concat(kept)) File.WriteAllText(Path.Combine(Dir, name), "x");
+        foreach (var name in unfinished.Concat(kept))
+        {
+            File.WriteAllText(Path.Combine(Dir, name), "x");
+            File.SetLastWriteTimeUtc(Path.Combine(Dir, name), DateTime.UtcNow.AddHours(-1));
+        }
+        // Written a moment ago: another writer may be about to rename it into place.
+        File.WriteAllText(Path.Combine(Dir, "state.txt.89abcdef.tmp"), "x");
+        kept = [.. kept, "state.txt.89abcdef.tmp"];
 
         _ = new DataFolder(Dir);
 
@@ -519,6 +526,7 @@ public class PrefsTests : TempFolderTest
         prefs.Save();
         var whole = File.ReadAllText(MainFile);
         File.WriteAllText(MainFile + tempEnding, whole.Replace("10", "99")[..(whole.Length / 2)]);
+        File.SetLastWriteTimeUtc(MainFile + tempEnding, DateTime.UtcNow.AddHours(-1));   // left by a killed writer
 
         using var log = new LogCapture();
         var reopened = new Prefs(Dir);

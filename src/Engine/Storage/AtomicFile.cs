@@ -73,6 +73,9 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>A temp file this old is a write that a kill cut short; a younger one may be a writer's at work.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+
     /// <summary>
     /// Removes the temp files a killed writer left in folder (only those whose target name the
     /// filter accepts, when one is given); returns how many went.
@@ -80,12 +83,14 @@ internal static class AtomicFile
     public static int RemoveLeftovers(string folder, Func<string, bool>? forTarget = null)
     {
         int removed = 0;
+        var before = DateTime.UtcNow - LeftoverAge;
         try
         {
             foreach (var path in Directory.EnumerateFiles(folder, "*" + TempSuffix))
             {
                 var name = Path.GetFileName(path);
                 if (!IsTempName(name) || (forTarget != null && !forTarget(name[..^TempNameExtra]))) continue;
+                if (File.GetLastWriteTimeUtc(path) > before) continue;
                 if (TryDelete(path)) removed++;
             }
         }
