@@ -18,7 +18,7 @@ namespace Knockforge.SocialTests;
 /// Each endpoint answers from the state below with the backend's records; any path can be
 /// scripted with statuses, bodies, delays and dropped connections.
 /// </summary>
-public sealed class FakeSocialBackend : IAsyncDisposable
+public sealed partial class FakeSocialBackend : IAsyncDisposable
 {
     public const string ApiRoot = "/proxy/api/v1";
     public const string GameId = "knockforge-test";
@@ -239,7 +239,7 @@ public sealed class FakeSocialBackend : IAsyncDisposable
             if (hasRequestId) return "the tournament list requests carry no request_id";
         }
         else if (!hasRequestId || rid!.Type != JTokenType.Integer || (long)rid <= 0) return "request_id missing";
-        return null;
+        return CheckTeamBody(endpoint, json);
     }
 
     Answer Normal(string endpoint, string segment, byte[] body)
@@ -287,7 +287,7 @@ public sealed class FakeSocialBackend : IAsyncDisposable
             }
             case "/inbox/get": return Answer.Json(200, new JObject { ["items"] = Inbox });
             case "/honorwall": return Answer.Json(200, Honors);
-            default: return Answer.Error(404, 404, "no such endpoint");
+            default: return TeamAnswer(endpoint, In) ?? Answer.Error(404, 404, "no such endpoint");
         }
     }
 
