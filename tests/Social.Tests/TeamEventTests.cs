@@ -1,3 +1,4 @@
+using ObrixSocial.Chat.Model;
 using ObrixSocial.Team;
 using ObrixSocial.Team.Model.Enum;
 
@@ -104,5 +105,30 @@ public sealed class TeamEventTests : TeamTest
 
         TeamService.OnDispose += () => throw new InvalidOperationException("dispose bug");
         Run(TeamService.LeaveTeamAsync());
+    }
+
+    [Fact]
+    public void Member_messages_reach_the_facade_unchanged_and_an_absent_one_raises_nothing()
+    {
+        var joined = new JoinAcceptMessage { TargetSocialId = "s-9" };
+        var left = new MemberLeftMessage { SocialId = "s-2", TeamId = "t-1" };
+        var role = new MemberRoleUpdatedMessage { TargetSocialId = "s-2", OldRole = 1, NewRole = 2 };
+        var got = new List<object>();
+        TeamManager.OnMemberJoined += m => got.Add(m);
+        TeamManager.OnMemberRoleUpdated += m => got.Add(m);
+        Action<MemberLeftMessage> onLeft = m => got.Add(m);
+        TeamManager.OnMemberLeft += onLeft;
+        TeamManager.OnMemberLeft += onLeft;
+
+        TeamService.TriggerMemberJoined(joined);
+        TeamService.TriggerMemberLeft(left);
+        TeamService.TriggerMemberRoleUpdated(role);
+        TeamService.TriggerMemberJoined(null);
+        TeamService.TriggerMemberLeft(null);
+        TeamService.TriggerMemberRoleUpdated(null);
+        TeamManager.OnMemberLeft -= onLeft;
+        TeamService.TriggerMemberLeft(left);
+
+        Assert.Equal(new object[] { joined, left, left, role, left }, got);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Knockforge.Sdk;
+using ObrixSocial.Chat.Model;
 using ObrixSocial.Core;
 using ObrixSocial.Team.CoopEvent.Model.Response;
 using ObrixSocial.Team.Model.Enum;
@@ -23,6 +24,9 @@ public static class TeamManager
 
     static Action? _onTeamJoined;
     static Action? _onPlayerKicked;
+    static Action<JoinAcceptMessage>? _onMemberJoined;
+    static Action<MemberLeftMessage>? _onMemberLeft;
+    static Action<MemberRoleUpdatedMessage>? _onMemberRoleUpdated;
     static int _bridged;
 
     internal static void ResetForTests()
@@ -31,9 +35,15 @@ public static class TeamManager
         {
             TeamService.OnTeamJoined -= RaiseTeamJoined;
             TeamService.OnPlayerKicked -= RaisePlayerKicked;
+            TeamService.OnMemberJoined -= RaiseMemberJoined;
+            TeamService.OnMemberLeft -= RaiseMemberLeft;
+            TeamService.OnMemberRoleUpdated -= RaiseMemberRoleUpdated;
         }
         _onTeamJoined = null;
         _onPlayerKicked = null;
+        _onMemberJoined = null;
+        _onMemberLeft = null;
+        _onMemberRoleUpdated = null;
     }
 
     public static event Action? OnTeamJoined
@@ -48,17 +58,46 @@ public static class TeamManager
         remove { Bridge(); TeamEvents.Remove(ref _onPlayerKicked, value); }
     }
 
-    /// <summary>Subscribes the facade to the service's events, once for the process.</summary>
+    /// <summary>Another player joined the player's team.</summary>
+    public static event Action<JoinAcceptMessage>? OnMemberJoined
+    {
+        add { Bridge(); TeamEvents.Add(ref _onMemberJoined, value); }
+        remove { Bridge(); TeamEvents.Remove(ref _onMemberJoined, value); }
+    }
+
+    public static event Action<MemberLeftMessage>? OnMemberLeft
+    {
+        add { Bridge(); TeamEvents.Add(ref _onMemberLeft, value); }
+        remove { Bridge(); TeamEvents.Remove(ref _onMemberLeft, value); }
+    }
+
+    public static event Action<MemberRoleUpdatedMessage>? OnMemberRoleUpdated
+    {
+        add { Bridge(); TeamEvents.Add(ref _onMemberRoleUpdated, value); }
+        remove { Bridge(); TeamEvents.Remove(ref _onMemberRoleUpdated, value); }
+    }
+
+    /// <summary>Subscribes the facade to the service's events (not its dispose), once for the process.</summary>
     static void Bridge()
     {
         if (Interlocked.Exchange(ref _bridged, 1) == 1) return;
         TeamService.OnTeamJoined += RaiseTeamJoined;
         TeamService.OnPlayerKicked += RaisePlayerKicked;
+        TeamService.OnMemberJoined += RaiseMemberJoined;
+        TeamService.OnMemberLeft += RaiseMemberLeft;
+        TeamService.OnMemberRoleUpdated += RaiseMemberRoleUpdated;
     }
 
     static void RaiseTeamJoined() => TeamEvents.Raise(_onTeamJoined, Tag, nameof(OnTeamJoined));
 
     static void RaisePlayerKicked() => TeamEvents.Raise(_onPlayerKicked, Tag, nameof(OnPlayerKicked));
+
+    static void RaiseMemberJoined(JoinAcceptMessage message) => TeamEvents.Raise(_onMemberJoined, message, Tag, nameof(OnMemberJoined));
+
+    static void RaiseMemberLeft(MemberLeftMessage message) => TeamEvents.Raise(_onMemberLeft, message, Tag, nameof(OnMemberLeft));
+
+    static void RaiseMemberRoleUpdated(MemberRoleUpdatedMessage message) =>
+        TeamEvents.Raise(_onMemberRoleUpdated, message, Tag, nameof(OnMemberRoleUpdated));
 
     // ------------------------------------------------------------------ reads
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Knockforge.Sdk;
+using ObrixSocial.Chat.Model;
 using ObrixSocial.Core;
 using ObrixSocial.Team.CoopEvent.Model.Response;
 using ObrixSocial.Team.Model;
@@ -22,12 +23,18 @@ public static class TeamService
     public static event Action? OnPlayerKicked;
     /// <summary>The player's team is gone for this client (left or kicked): its chat closes.</summary>
     public static event Action? OnDispose;
+    public static event Action<JoinAcceptMessage>? OnMemberJoined;
+    public static event Action<MemberLeftMessage>? OnMemberLeft;
+    public static event Action<MemberRoleUpdatedMessage>? OnMemberRoleUpdated;
 
     internal static void ResetForTests()
     {
         OnTeamJoined = null;
         OnPlayerKicked = null;
         OnDispose = null;
+        OnMemberJoined = null;
+        OnMemberLeft = null;
+        OnMemberRoleUpdated = null;
     }
 
     public static void TriggerTeamJoined() => TeamEvents.Raise(OnTeamJoined, Tag, nameof(OnTeamJoined));
@@ -35,6 +42,23 @@ public static class TeamService
     public static void TriggerPlayerKicked() => TeamEvents.Raise(OnPlayerKicked, Tag, nameof(OnPlayerKicked));
 
     public static void TriggerDispose() => TeamEvents.Raise(OnDispose, Tag, nameof(OnDispose));
+
+    // The team chat raises these for member messages of its channel; an absent message raises nothing.
+
+    public static void TriggerMemberJoined(JoinAcceptMessage? message)
+    {
+        if (message != null) TeamEvents.Raise(OnMemberJoined, message, Tag, nameof(OnMemberJoined));
+    }
+
+    public static void TriggerMemberLeft(MemberLeftMessage? message)
+    {
+        if (message != null) TeamEvents.Raise(OnMemberLeft, message, Tag, nameof(OnMemberLeft));
+    }
+
+    public static void TriggerMemberRoleUpdated(MemberRoleUpdatedMessage? message)
+    {
+        if (message != null) TeamEvents.Raise(OnMemberRoleUpdated, message, Tag, nameof(OnMemberRoleUpdated));
+    }
 
     // ------------------------------------------------------------------ conversions
 
