@@ -13,6 +13,7 @@ namespace Knockforge.Tools.LevelAuthor;
 public sealed class LevelWriter : IDisposable
 {
     readonly Runtime _rt;
+    readonly Runtime? _previous;
     readonly IDisposable _inUse;
     readonly List<string> _entries = new();
     readonly List<SceneObject> _placed = new();
@@ -21,6 +22,7 @@ public sealed class LevelWriter : IDisposable
 
     public LevelWriter(IEnumerable<string> templates)
     {
+        _previous = Runtime.Current;
         _rt = new Runtime(new ManualClock());
         LevelTemplates.Register(_rt);
         Db.templates.AddRange(templates);
@@ -95,5 +97,7 @@ public sealed class LevelWriter : IDisposable
     {
         _inUse.Dispose();
         _rt.Dispose();
+        // A caller's own runtime (a test's) is current again.
+        _previous?.MakeCurrent();
     }
 }

@@ -8,7 +8,7 @@ Log.ConsoleLevel = LogLevel.Warning;
 string folder = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "content", "levels");
 Directory.CreateDirectory(folder);
 Write(Path.Combine(folder, LevelContent.NormalFile), ShippedLevels.Normal());
-Write(Path.Combine(folder, LevelContent.PVPFile), ShippedLevels.PVP());
+Write(Path.Combine(folder, LevelContent.PVPFile), FormatShowcase.PVP());
 return 0;
 
 static void Write(string path, LevelDB db)

@@ -1,193 +1,404 @@
 using System.Numerics;
-using Knockforge.Engine.Rendering;
-using Knockforge.Game.Flow;
 using Knockforge.Game.Level;
-using Knockforge.Game.Level.Serializers;
-using Knockforge.Game.Player;
-using Knockforge.Game.Pvp;
+using static Knockforge.Tools.LevelAuthor.Course;
+using B = Knockforge.Game.Level.Templates.BlockTemplates;
+using G = Knockforge.Tools.LevelAuthor.Gate;
 using T = Knockforge.Game.Level.Templates.LevelTemplates;
 
 namespace Knockforge.Tools.LevelAuthor;
 
 /// <summary>
-/// The level databases shipped under content/levels/: a small set that places every kind of level
-/// object and every entry layout (plain, guarded, nested parts, gate groups, slots, the compact
-/// form of ring items). The playable levels are authored later the same way.
+/// The normal levels shipped under content/levels/, in play order. Each opens with one idea and
+/// then mixes: the first levels bring in one block kind at a time (planks, bricks, chests,
+/// crates, chains, rolls, barricades, the metal, chained and gold chests), gates come early so
+/// the player feels the stats, coins lie on the racing line with a few off it for good steering.
+/// From index 11 on the levels repeat for ever, so they are the longest and richest. Hit points
+/// grow by themselves with the level number (the base HP table); the road stays fair: nothing
+/// stands on anything else, every pickup can be reached, and every chest lies in the runner's reach.
 /// </summary>
 public static class ShippedLevels
 {
     /// <summary>The templates of the normal database, in index order.</summary>
     public static readonly string[] NormalTemplates =
     [
-        T.Door, T.Block, T.Chest, T.GuardedBlock, T.BareBlock, T.Coin, T.Decoration, T.SpeedPad, T.JumpRamp,
-        T.Obstacle, T.ObjectMover, T.RollingObstacle, T.FillingDoor, T.PunchingBallHolder, T.PunchMeter,
-        T.PunchSticks, T.PunchTower, T.TowerFloor, T.TowerTop, T.YearRoll, T.SlidingPunchBag, T.PunchSeperator,
-        T.PunchingPlanks, T.Enemy, T.Goblin, T.ItemSpawner, T.ResizableDoor, T.MultipleResizableDoor,
-        T.RevolvingDoor, T.Ring, T.Portal, T.Ulti, T.SwerveSeperator,
+        T.Door, T.Coin, B.SkipItToken, B.Plank, B.Brick, B.WoodenChest, B.Crate, B.Chain, B.Roll, B.Barricade, B.MetalChest,
+        B.ChainedChest, B.GoldChest,
     ];
 
-    /// <summary>The templates of the PVP database, in index order.</summary>
-    public static readonly string[] PVPTemplates = [T.Door, T.PunchingBallHolder, T.Coin, T.PVPItemSpawner];
+    /// <summary>Running length of each level: from 210 m (about 26 s at 8 m/s) up to 450 m (56 s); the repeating range is the longest.</summary>
+    static readonly float[] Lengths = [210, 222, 234, 246, 258, 270, 282, 294, 306, 318, 330, 342, 372, 380, 392, 400, 408, 416, 430, 436, 444, 450];
+
+    public static float LengthOf(int index) => Lengths[index];
+
+    static readonly Action<Course>[] Plan =
+    [
+        Planks, Bricks, Chests, Crates, Chains, Rolls, Barricades, MetalChests, ChainedChests, GoldChests,
+        MixedOne, MixedTwo, Gauntlet, TreasureRun, IronRoad, Zigzag, Fortress, GoldRush, LongHaul, BrickStorm, Vault, Finale,
+    ];
+
+    public static int Count => Plan.Length;
 
     public static LevelDB Normal()
     {
         using var w = new LevelWriter(NormalTemplates);
-        GatesAndBlocks(w);
-        Machines(w);
-        Gadgets(w);
+        for (int i = 0; i < Plan.Length; i++)
+        {
+            var course = new Course(w, LengthOf(i));
+            Plan[i](course);
+            try { course.Check(); }
+            catch (InvalidOperationException e) { throw new InvalidOperationException("level index " + i + " (" + Plan[i].Method.Name + "): " + e.Message, e); }
+            w.EndLevel(LengthOf(i), Vector3.Zero);
+        }
         return w.Db;
     }
 
-    public static LevelDB PVP()
+    // ------------------------------------------------------------------ one kind at a time
+
+    /// <summary>Level 1: punch through planks, collect coins, one gate to feel a stat, richer coins and a skip-it to steer to.</summary>
+    static void Planks(Course c)
     {
-        using var w = new LevelWriter(PVPTemplates);
-        w.Add(w.Place<DoorBehaviour>(T.Door, new Vector3(-1.5f, 0, 20), d => (d.type, d.value, d.upgradeStep) = (StatTypes.Power, 5, 1)));
-        w.Add(w.Place<Currency3D>(T.Coin, new Vector3(0, 0.5f, 25), c => c.Value = 10));
-        var ringItems = w.Place<PVPItemSpawner>(T.PVPItemSpawner, new Vector3(0, 0, 40));
-        ringItems.spawnItems =
-        [
-            new() { spawnTimeOffset = 2, serializedItem = PVPItemSpawner.GateEntry(0, new DoorSerializer.DoorSerializerHelper
-                { type = StatTypes.Year, value = 20, upgradeStep = 5, maxValue = 300, valueUIMultiplier = 1, position = new Vector3(-1.5f, 0, 55), rotation = Quaternion.Identity, scale = Vector3.One }) },
-            new() { spawnTimeOffset = 5, serializedItem = PVPItemSpawner.HolderEntry(1, new PunchingBallSerializer.PunchingBallSerializerHelper
-                { position = new Vector3(1.5f, 0, 60), rotation = Quaternion.Identity, scale = Vector3.One }) },
-        ];
-        w.Add(ringItems);
-        w.EndLevel(80, Vector3.Zero);
-        return w.Db;
+        c.Coins(Middle, 12, 8);
+        c.Gate(G.Power(3), Middle, 40);
+        c.Block(B.Plank, Middle, 62).Coins(Middle, 66, 5);
+        c.Block(B.Plank, Middle, 90).Coins(Middle, 94, 4);
+        c.CoinCurve(Middle, Right, 106, 8).Block(B.Plank, Middle, 128).Coins(Right, 122, 6, 1.5f, value: 2);
+        c.CoinCurve(Right, Left, 136, 9).SkipIt(Left, 156);
+        c.Block(B.Plank, Left, 170).CoinCurve(Left, Middle, 174, 6);
+        c.Coins(Middle, 188, 6);
     }
 
-    /// <summary>Gates (plain, guarded, in a group), blocks in every form, coins and the small gadgets.</summary>
-    static void GatesAndBlocks(LevelWriter w)
+    /// <summary>Level 2: brick walls need more punches; a rate gate makes them faster.</summary>
+    static void Bricks(Course c)
     {
-        w.Add(w.Place<DoorBehaviour>(T.Door, new Vector3(-1.5f, 0, 15), d => (d.type, d.value, d.upgradeStep) = (StatTypes.Rate, 2, 1)));
-        w.Add(w.Place<DoorBehaviour>(T.Door, new Vector3(1.5f, 0, 15), d => (d.isMoneyDoor, d.value, d.upgradeStep, d.maxValue) = (true, 50, 10, 500)));
-        var guard = w.Place<BlockBehaviour>(T.Block, new Vector3(0, 0, 24), b => b.maxHP = 7);
-        w.Add(w.Place<DoorBehaviour>(T.Door, new Vector3(0, 0, 25), d =>
-        {
-            (d.type, d.value, d.upgradeStep, d.hasBlocked, d.block) = (StatTypes.Range, 3, 0.5f, true, guard);
-            d.moveSpeed = new Vector3(2, 0, 0);
-            (d.centerX, d.moveRangeOnX) = (0, 2);
-        }));
-        w.Add(w.Place<SerializableBlock>(T.Chest, new Vector3(-2, 0, 35), f => f.Block.takeDamageByOne = true));
-        w.Add(w.Place<SerializableBlock>(T.GuardedBlock, new Vector3(2, 0, 35), f =>
-        {
-            f.Block.hpRegen = 1;
-            f.GetComponentInChildren<ItemSpawner>()!.spawnItem = T.Coin;
-        }));
-        w.AddBareBlock(w.Place<BlockBehaviour>(T.BareBlock, new Vector3(0, 0, 42), b => b.maxHP = 40), T.BareBlock);
-        w.AddGroup(
-            w.Place<DoorBehaviour>(T.Door, new Vector3(-2.4f, 0, 50), d => (d.type, d.value) = (StatTypes.Year, 10)),
-            w.Place<DoorBehaviour>(T.Door, new Vector3(0, 0, 50), d => (d.type, d.value) = (StatTypes.Power, 2)),
-            w.Place<DoorBehaviour>(T.Door, new Vector3(2.4f, 0, 50), d => (d.type, d.value) = (StatTypes.Income, 1)));
-        for (int i = 0; i < 3; i++)
-            w.Add(w.Place<Currency3D>(T.Coin, new Vector3(0, 0.5f, 58 + 2 * i), c => (c.type, c.Value) = (CurrencyTypes.Coins, 5)));
-        w.Add(w.Place<SerializableTransform>(T.Decoration, new Vector3(-5, 0, 60)));
-        w.Add(w.Place<SpeedPadBehaviour>(T.SpeedPad, new Vector3(0, 0.01f, 66), p =>
-            (p.speedEffect, p.checkSize, p.textureAnimSpeed, p.childScale) = (3, new Vector3(1.5f, 1, 2), 1, Vector3.One)));
-        w.Add(w.Place<JumpRampBehaviour>(T.JumpRamp, new Vector3(0, 0, 74), r =>
-            (r.pos, r.size, r._jumpDuration, r._jumpHeight, r._jumpTarget) = (new Vector3(0, 0.6f, 2), new Vector3(2, 1, 1), 0.8f, 3, new Vector3(0, 0, 10))));
-        w.Add(w.Place<ObstacleBehaviour>(T.Obstacle, new Vector3(0, 0, 92), o =>
-        {
-            o.SceneObject.AddComponent(new ObjectMover { isMoving = true, moveRangeOnX = 2, moveSpeed = new Vector3(1.5f, 0, 0) });
-            o.SceneObject.AddComponent(new TwoPointObjectMover { isMoving = true, pointB = new Vector3(0, 1, 0), moveTime = 1, isPingPong = true });
-        }));
-        w.Add(w.Place<ObjectMover>(T.ObjectMover, new Vector3(0, 0, 100), m =>
-            (m.isMoving, m.maxMoveDistanceOnZ, m.moveSpeed, m.isPingPong, m.activationDistance) = (true, 6, new Vector3(0, 0, 2), true, 30)));
-        w.Add(w.Place<RollingObstacleBehaviour>(T.RollingObstacle, new Vector3(0, 1, 110), r =>
-            (r.activationDistance, r.speed, r.rotationSpeed, r.activationDelay) = (30, 6, 360, 0.5f)));
-        w.EndLevel(140, Vector3.Zero);
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Rate(8), G.Power(3), 36);
+        c.Block(B.Plank, Left, 58).Block(B.Plank, Right, 58).Coins(Middle, 56, 6);
+        c.Block(B.Brick, Middle, 86).Coins(Middle, 90, 5);
+        c.Gate(G.Coins(10, 2), Left, 108).CoinCurve(Middle, Left, 100, 4);
+        c.Block(B.Brick, Left, 130).Block(B.Brick, Right, 130).Coins(Middle, 124, 8, 1.5f);
+        c.CoinCurve(Middle, Right, 146, 7).Block(B.Brick, Left, 166).Coins(Right, 160, 6, 1.5f, value: 2);
+        c.Block(B.Brick, Middle, 186).Coins(Left, 180, 8, 2f);
+        c.Coins(Middle, 204, 5);
     }
 
-    /// <summary>The reward machines, the bags, the tower and the enemies.</summary>
-    static void Machines(LevelWriter w)
+    /// <summary>Level 3: chests to open, each off the straight line.</summary>
+    static void Chests(Course c)
     {
-        w.Add(w.Place<PunchSticksBehaviour>(T.PunchSticks, new Vector3(0, 0, 15), s =>
-            (s._rewards, s._rewardAmounts, s.isWahckAMole) = ([T.Coin, T.Coin, T.Door], [10, 20, 5], true)));
-        w.Add(w.Place<PunchMeter>(T.PunchMeter, new Vector3(-2, 0, 25), m => (m.hpRegen, m.rewardType) = (5, StatTypes.Rate)));
-        w.Add(w.Place<PunchTowerBehaviour>(T.PunchTower, new Vector3(2, 0, 25), t =>
-        {
-            (t.towerHeight, t.floorOffset, t.rewardAmount) = (3, 1, 25);
-            var mover = t.GetComponent<ObjectMover>()!;
-            (mover.isMoving, mover.moveRangeOnX, mover.moveSpeed) = (true, 1.5f, new Vector3(1, 0, 0));
-        }));
-        w.Add(w.Place<YearRoll>(T.YearRoll, new Vector3(0, 0, 38), y =>
-            (y.maxLentgh, y.valuePerTimeInterval, y.statType, y.rewardTimeDelay) = (20, 10, StatTypes.Year, 0.5f)));
-        w.Add(w.Place<SlidingPunchBagBehaviour>(T.SlidingPunchBag, new Vector3(-2, 0, 62), b => b.length = 4));
-        w.Add(w.Place<SlidingPunchBagBehaviour>(T.SlidingPunchBag, new Vector3(2, 0, 62), b =>
-        {
-            b.length = 6;
-            b.SceneObject.AddComponent(new ItemSpawner { spawnItem = T.Coin, spawnCount = 5, rbForce = new Vector3(0, 300, 200), randomness = 0.2f });
-        }));
-        w.Add(w.Place<PunchSeperatorBehaviour>(T.PunchSeperator, new Vector3(0, 0, 72), p =>
-        {
-            (p.rayPoses, p.rayLength) = ([new Vector3(-1.5f, 1, 0), new Vector3(1.5f, 1, 0)], 12);
-            p.arms[0].defaultPunchPos = 0.5f;
-            p.arms[1].defaultPunchPos = 0.75f;
-        }));
-        w.Add(w.Place<PunchingPlanksBehaviour>(T.PunchingPlanks, new Vector3(0, 0, 80), p => (p.length, p.objCount) = (8, 5)));
-        w.Add(w.Place<EnemyBehaviour>(T.Enemy, new Vector3(0, 0, 95), e =>
-            (e.maxHP, e.damage, e.punchSpeed, e.reward, e.activationDistance, e.enemyRayLength, e.enemyRayAngle, e.enemyRayDense) = (30, 5, 1, 25, 20, 3, 40, 5)));
-        w.Add(w.Place<GoblinBehaviour>(T.Goblin, new Vector3(0, 0, 105), g =>
-        {
-            (g.speed, g.swerveRange, g.swerveSpeed, g.xChangeTime, g.activationRange, g.runwayRange, g.gameEndZ, g.runSpeed) = (4, 2, 3, 1, 12, 20, 160, 8);
-            (g.itemSpawner!.spawnItem, g.itemSpawner.spawnCount) = (T.Coin, 3);
-        }));
-        w.Add(w.Place<ItemSpawner>(T.ItemSpawner, new Vector3(0, 3, 115), s =>
-            (s.spawnItem, s.changeValue, s.value, s.spawnOnStart, s.rbForce) = (T.Door, true, 15, true, new Vector3(0, 100, 300))));
-        w.Add(w.Place<FillingDoor>(T.FillingDoor, new Vector3(0, 0, 130), f =>
-        {
-            (f.walkwaySpeed, f.walkwayTextureSpeed, f.fillStep, f.maxFill) = (6, 1, 2, 9);
-            foreach (var unit in f.doors) (unit.door!.type, unit.door.value, unit.door.hasBlocked) = (StatTypes.Power, 50, true);
-        }));
-        w.Add(w.Place<PunchingBagHolder>(T.PunchingBallHolder, new Vector3(0, 0, 125)));
-        w.EndLevel(160, Vector3.Zero);
+        c.Coins(Middle, 12, 6);
+        c.Gate(G.Power(4), Middle, 34);
+        c.CoinCurve(Middle, Left, 44, 6).Block(B.WoodenChest, Left, 62);
+        c.Block(B.Brick, Middle, 80).Coins(Left, 68, 7).CoinCurve(Left, Right, 84, 8);
+        c.Block(B.WoodenChest, Right, 106).Block(B.Plank, Left, 106);
+        c.Pair(G.Year(30), G.Rate(10), 124);
+        c.Block(B.Brick, Left, 150).Block(B.Brick, Right, 150).Coins(Middle, 142, 8, 1.5f);
+        c.Block(B.WoodenChest, Middle, 176).Block(B.Plank, Left, 196).Block(B.Plank, Right, 196);
+        c.Coins(Middle, 200, 8).Block(B.WoodenChest, Left, 222);
     }
 
-    /// <summary>The frames around gates, the turntable with a gate group in a slot, the ring, the portal and the lanes.</summary>
-    static void Gadgets(LevelWriter w)
+    /// <summary>Level 4: heavy crates, worth going around, and a choice of stats before them.</summary>
+    static void Crates(Course c)
     {
-        w.Add(w.Place<ResizableDoor>(T.ResizableDoor, new Vector3(-2, 0, 15), r =>
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Rate(6), G.Power(4), G.Range(8), 36);
+        c.Block(B.Crate, Middle, 64).CoinCurve(Middle, Left, 52, 8);
+        c.Block(B.Crate, Left, 92).Block(B.Plank, Right, 92).CoinCurve(Left, -0.15f, 76, 8).Coins(-0.15f, 92, 2);
+        c.Block(B.WoodenChest, Right, 116).Gate(G.Coins(15, 3), Left, 116);
+        c.Row(B.Crate, 146, Left, Right).Coins(Middle, 138, 10, 1.5f);
+        c.Pair(G.Power(3), G.Year(40), 172);
+        c.Block(B.Crate, Middle, 196).Block(B.WoodenChest, Left, 204).Coins(Right, 190, 8);
+        c.Block(B.Brick, Right, 228).Coins(Middle, 222, 6);
+    }
+
+    /// <summary>Level 5: steel chains; a punch-size of the day comes from the gates before them.</summary>
+    static void Chains(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(5), G.Rate(10), 34);
+        c.Block(B.Chain, Middle, 60).CoinCurve(Middle, Right, 48, 6);
+        c.Block(B.WoodenChest, Right, 84).Block(B.Chain, Left, 84);
+        c.Row(B.Plank, 108, -2.4f, Middle, 2.4f).Coins(Middle, 112, 6);
+        c.Block(B.Chain, Left, 136).Block(B.Chain, Right, 136).Coins(Middle, 126, 12, 1.5f);
+        c.Gate(G.Coins(15, 3), Middle, 160);
+        c.Block(B.Crate, Left, 186).Block(B.Chain, Right, 186).CoinCurve(Middle, Left, 168, 8);
+        c.Block(B.WoodenChest, Middle, 214).Coins(Right, 204, 8);
+        c.Block(B.Chain, Middle, 240).Coins(Left, 232, 6);
+    }
+
+    /// <summary>Level 6: stone rolls across the lanes.</summary>
+    static void Rolls(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Gate(G.Rate(10), Left, 34).Gate(G.Power(4), Right, 42);
+        c.Block(B.Roll, Middle, 66).CoinCurve(Right, Middle, 50, 8);
+        c.Block(B.Roll, Left, 94).Block(B.Roll, Right, 104).CoinCurve(Middle, Left, 96, 10, 1.6f);
+        c.Block(B.WoodenChest, Left, 128).Block(B.Chain, Right, 128);
+        c.Pair(G.Year(40), G.Range(10), 150);
+        c.Row(B.Roll, 176, Left, Right).Coins(Middle, 168, 10, 1.6f);
+        c.Block(B.Brick, Middle, 204).Block(B.WoodenChest, Right, 214).CoinCurve(Middle, Right, 190, 8);
+        c.Block(B.Roll, Middle, 240).Block(B.Crate, Left, 252).Coins(Right, 236, 10);
+    }
+
+    /// <summary>Level 7: wide brick barricades: punch a way through or hug the edge.</summary>
+    static void Barricades(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(5), G.Rate(12), 32);
+        c.Block(B.Barricade, -0.9f, 62).Coins(2.4f, 52, 8, 2f);
+        c.Block(B.WoodenChest, Middle, 90).CoinCurve(2.4f, Middle, 70, 8);
+        c.Block(B.Barricade, 0.9f, 118).Coins(-2.4f, 108, 8, 2f);
+        c.Gate(G.Coins(20, 4), Left, 140).Gate(G.Year(30), Right, 140);
+        c.Block(B.Brick, Left, 166).Block(B.Roll, Right, 166).Coins(Middle, 158, 10, 1.6f);
+        c.Block(B.Barricade, -0.9f, 196).Block(B.WoodenChest, 2.4f, 204);
+        c.Block(B.Chain, Middle, 232).Block(B.Plank, Left, 244).Block(B.Plank, Right, 244).Coins(Middle, 236, 8);
+        c.Block(B.Barricade, 0.9f, 262).Coins(-2.4f, 254, 6);
+    }
+
+    /// <summary>Level 8: metal chests, tougher and richer.</summary>
+    static void MetalChests(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Power(5), G.Rate(12), G.Year(40), 32);
+        c.CoinCurve(Middle, Left, 44, 8).Block(B.MetalChest, Left, 68).Block(B.Brick, Right, 68);
+        c.Block(B.Crate, Middle, 96).CoinCurve(Left, Right, 80, 10);
+        c.Block(B.MetalChest, Right, 124).Block(B.WoodenChest, Left, 124);
+        c.Pair(G.Power(4), G.Range(10), 148);
+        c.Row(B.Chain, 176, Left, Right).Coins(Middle, 166, 12, 1.5f);
+        c.Block(B.Barricade, 0.9f, 206).Coins(-2.4f, 196, 8);
+        c.Block(B.MetalChest, Middle, 236).Block(B.Roll, Left, 252).Block(B.Roll, Right, 252);
+        c.Coins(Middle, 256, 8).Gate(G.Coins(25, 5), Middle, 276);
+    }
+
+    /// <summary>Level 9: chests wrapped in chains: break the chains, then the chest.</summary>
+    static void ChainedChests(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(6), G.Rate(14), 32);
+        c.Block(B.ChainedChest, Middle, 62).Coins(Middle, 44, 8);
+        c.Block(B.Chain, Left, 92).Block(B.Brick, Right, 92).Coins(Middle, 84, 10, 1.5f);
+        c.Block(B.ChainedChest, Left, 120).Block(B.MetalChest, Right, 130);
+        c.Pair(G.Year(50), G.Range(12), 152);
+        c.Block(B.Barricade, -0.9f, 180).Coins(2.4f, 170, 8);
+        c.Block(B.Crate, Middle, 206).Block(B.WoodenChest, Right, 214).CoinCurve(2.4f, Middle, 188, 8);
+        c.Block(B.ChainedChest, Right, 240).Block(B.Roll, Left, 240).Coins(Middle, 232, 10, 1.5f);
+        c.Gate(G.Coins(25, 5), Left, 262).Block(B.Chain, Middle, 282).Coins(Right, 270, 8);
+    }
+
+    /// <summary>Level 10: the gold chest, the biggest prize so far, guarded by a long run of blocks.</summary>
+    static void GoldChests(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Rate(14), G.Power(6), G.Range(12), 32);
+        c.Block(B.Brick, Left, 60).Block(B.Crate, Right, 60).Coins(Middle, 52, 10, 1.5f);
+        c.Block(B.GoldChest, Middle, 88);
+        c.Block(B.Roll, Left, 116).Block(B.Chain, Right, 124).CoinCurve(Middle, Right, 100, 10);
+        c.Block(B.MetalChest, Right, 150).Block(B.ChainedChest, Left, 150);
+        c.Pair(G.Power(5), G.Year(60), 174);
+        c.Block(B.Barricade, 0.9f, 200).Coins(-2.4f, 190, 8);
+        c.Row(B.Brick, 226, Left, Right).Coins(Middle, 218, 10, 1.5f);
+        c.Block(B.GoldChest, Right, 256).Block(B.Crate, Left, 256);
+        c.Gate(G.Coins(30, 5), Middle, 280).Coins(Middle, 284, 8);
+    }
+
+    // ------------------------------------------------------------------ mixed
+
+    static void MixedOne(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(6), G.Rate(14), 32);
+        c.Row(B.Plank, 54, Left, Right).Coins(Middle, 46, 6, 1.5f).CoinCurve(Middle, Right, 56, 5, 1.5f);
+        c.Block(B.Brick, Middle, 70).Coins(Right, 64, 5);
+        c.Block(B.WoodenChest, Right, 96).Block(B.Chain, Left, 96);
+        c.Triple(G.Year(50), G.Coins(30, 5), G.Range(12), 120);
+        c.Block(B.Barricade, -0.9f, 146).Coins(2.4f, 136, 8);
+        c.Block(B.Roll, Middle, 172).Block(B.MetalChest, Left, 188).Coins(2.4f, 158, 8).CoinCurve(2.4f, Left, 175, 4);
+        c.Row(B.Crate, 208, Left, Right).Coins(Middle, 200, 10, 1.5f);
+        c.Block(B.ChainedChest, Middle, 236).Block(B.Brick, Left, 248).Block(B.Brick, Right, 248);
+        c.Pair(G.Power(5), G.Rate(12), 266).Coins(Middle, 276, 8);
+        c.Block(B.Chain, Middle, 302).Block(B.WoodenChest, Right, 310);
+    }
+
+    static void MixedTwo(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Rate(14), G.Power(6), G.Year(50), 32);
+        c.Block(B.Crate, Middle, 58).Block(B.WoodenChest, Left, 66).Block(B.Plank, Right, 50).CoinCurve(Middle, Left, 44, 8);
+        c.Block(B.Barricade, 0.9f, 92).Coins(-2.4f, 82, 8);
+        c.Block(B.Roll, Left, 120).Block(B.Roll, Right, 128).CoinCurve(-2.4f, Right, 100, 12, 1.6f);
+        c.Block(B.MetalChest, Right, 152).Gate(G.Coins(30, 5), Left, 152);
+        c.Row(B.Chain, 178, -2.4f, Middle, 2.4f);
+        c.Pair(G.Power(6), G.Range(14), 202).Coins(Middle, 190, 6);
+        c.Block(B.GoldChest, Middle, 230).Row(B.Brick, 230, -2.3f, 2.3f);
+        c.Block(B.Barricade, -0.9f, 258).Coins(2.4f, 248, 8);
+        c.Block(B.ChainedChest, Right, 284).Block(B.Crate, Left, 292).CoinCurve(2.4f, Right, 266, 8);
+        c.Coins(Middle, 300, 10).Block(B.Brick, Right, 318).Block(B.Chain, Middle, 330);
+    }
+
+    // ------------------------------------------------------------------ the repeating range (index 11 on): the richest
+
+    static void Gauntlet(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Power(7), G.Rate(16), G.Range(14), 30);
+        Slalom(c, 50, B.Brick, 4);
+        c.Block(B.MetalChest, Left, 156).Block(B.Chain, Right, 156);
+        c.Pair(G.Year(60), G.Coins(35, 5), 176);
+        c.Row(B.Crate, 200, Left, Right).Block(B.Plank, Middle, 210).Coins(Middle, 192, 6);
+        c.Block(B.Barricade, 0.9f, 234).Block(B.GoldChest, -2.3f, 248).Coins(-2.4f, 220, 6);
+        Slalom(c, 264, B.Roll, 3);
+        c.Pair(G.Power(6), G.Rate(14), 340);
+        c.Block(B.ChainedChest, Middle, 354).Row(B.Chain, 366, Left, Right).Coins(Middle, 359, 6, 1.5f);
+    }
+
+    static void TreasureRun(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(7), G.Rate(16), 30);
+        c.Block(B.WoodenChest, Left, 54).Block(B.WoodenChest, Right, 54).Block(B.Brick, Middle, 62).Coins(Middle, 44, 5);
+        c.Block(B.MetalChest, Middle, 88).CoinCurve(Left, Middle, 66, 10);
+        c.Triple(G.Coins(35, 5), G.Year(60), G.Range(14), 112);
+        c.Block(B.Barricade, -0.9f, 138).Block(B.ChainedChest, 2.3f, 150).Coins(2.4f, 126, 6);
+        Slalom(c, 168, B.Crate, 3);
+        c.Block(B.GoldChest, Middle, 250).Row(B.Chain, 250, -2.3f, 2.3f);
+        c.Pair(G.Power(6), G.Rate(14), 274);
+        c.Row(B.MetalChest, 302, Left, Right).Block(B.Roll, Middle, 312).Coins(Middle, 294, 6);
+        c.Block(B.Barricade, 0.9f, 338).Block(B.WoodenChest, -2.3f, 352).Coins(-2.4f, 326, 6);
+        c.Coins(Middle, 360, 8);
+    }
+
+    static void IronRoad(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Rate(16), G.Power(8), G.Year(60), 30);
+        c.Row(B.Chain, 56, Left, Right).Coins(Middle, 48, 10, 1.5f);
+        c.Block(B.MetalChest, Middle, 84).Block(B.Crate, Left, 96).Block(B.Crate, Right, 96);
+        c.Pair(G.Power(6), G.Range(16), 118).Coins(Middle, 126, 6);
+        Slalom(c, 146, B.Chain, 4);
+        c.Block(B.ChainedChest, Left, 232).Block(B.ChainedChest, Right, 232).Coins(Middle, 222, 10, 1.5f);
+        c.Gate(G.Coins(40, 6), Middle, 256);
+        c.Block(B.Barricade, -0.9f, 282).Coins(2.4f, 272, 8);
+        c.Block(B.Roll, Middle, 310).Block(B.MetalChest, Right, 322).CoinCurve(2.4f, Right, 290, 10);
+        c.Row(B.Chain, 350, -2.4f, Middle, 2.4f).Coins(Middle, 356, 8);
+        c.Block(B.GoldChest, Left, 374);
+    }
+
+    static void Zigzag(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Rate(16), G.Power(8), 30);
+        Slalom(c, 50, B.Plank, 5);
+        c.Block(B.WoodenChest, Middle, 176).Row(B.Plank, 186, -2.4f, 2.4f).Triple(G.Year(70), G.Coins(40, 6), G.Range(16), 194);
+        Slalom(c, 214, B.Brick, 4);
+        c.Block(B.MetalChest, -2.4f, 318).Block(B.Barricade, 0.9f, 318).Coins(-2.4f, 310, 4);
+        c.Row(B.Chain, 328, Left, Right).Coins(Middle, 322, 5);
+        c.Pair(G.Power(7), G.Rate(14), 338);
+        Slalom(c, 352, B.Roll, 1);
+        c.Coins(Middle, 382, 4).Block(B.GoldChest, Middle, 392).Row(B.WoodenChest, 392, -2.4f, 2.4f);
+    }
+
+    static void Fortress(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Power(8), G.Rate(18), G.Range(16), 30);
+        c.Block(B.Barricade, -0.9f, 58).Block(B.Barricade, 0.9f, 78).Coins(2.4f, 46, 6).Coins(-2.4f, 70, 6);
+        c.Block(B.ChainedChest, Middle, 104).Row(B.Brick, 104, -2.4f, 2.4f);
+        c.Pair(G.Year(70), G.Coins(45, 6), 128);
+        c.Row(B.Crate, 154, Left, Right).Block(B.Chain, Middle, 164).Coins(Middle, 144, 6);
+        c.Block(B.Barricade, 0.9f, 192).Block(B.MetalChest, -2.3f, 204).Coins(-2.4f, 180, 6);
+        Slalom(c, 222, B.Chain, 3);
+        c.Pair(G.Power(8), G.Rate(16), 296);
+        c.Block(B.Barricade, -0.9f, 322).Block(B.Barricade, 0.9f, 342).Coins(2.4f, 310, 6).Coins(-2.4f, 334, 6);
+        c.Block(B.GoldChest, Middle, 370).Row(B.Roll, 386, Left, Right);
+    }
+
+    static void GoldRush(Course c)
+    {
+        c.Coins(Middle, 12, 8);
+        c.Pair(G.Power(8), G.Coins(45, 6), 32);
+        c.Block(B.GoldChest, Left, 60).Block(B.Crate, Right, 60).CoinCurve(Middle, Left, 40, 8);
+        c.CoinCurve(Left, Right, 70, 12, 1.8f).Block(B.MetalChest, Right, 104);
+        c.Triple(G.Rate(18), G.Year(70), G.Range(16), 126);
+        c.Row(B.Brick, 152, -2.4f, Middle, 2.4f).Coins(Middle, 156, 8);
+        c.Block(B.ChainedChest, Left, 184).Block(B.ChainedChest, Right, 184).Block(B.Chain, Middle, 192);
+        Slalom(c, 206, B.Crate, 3);
+        c.Block(B.GoldChest, Right, 290).Block(B.Barricade, -1.2f, 290).Coins(2.4f, 280, 4);
+        c.Pair(G.Power(8), G.Rate(16), 312);
+        c.Block(B.MetalChest, Middle, 336).Row(B.Roll, 350, Left, Right).Coins(Middle, 354, 8);
+        c.Block(B.GoldChest, Middle, 392).Coins(Left, 374, 8);
+    }
+
+    static void LongHaul(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Power(9), G.Rate(18), G.Year(80), 30);
+        Slalom(c, 50, B.Brick, 3);
+        c.Block(B.Barricade, 0.9f, 134).Coins(-2.4f, 124, 6);
+        c.Block(B.ChainedChest, Middle, 158).Row(B.Chain, 158, -2.4f, 2.4f);
+        c.Pair(G.Range(18), G.Coins(50, 7), 182);
+        Slalom(c, 200, B.Roll, 3);
+        c.Row(B.Crate, 284, Left, Right).Block(B.MetalChest, Middle, 296).Coins(Middle, 276, 6);
+        c.Pair(G.Power(8), G.Rate(16), 318);
+        c.Block(B.Barricade, -0.9f, 342).Coins(2.4f, 332, 6);
+        Slalom(c, 356, B.Chain, 2);
+        c.Block(B.GoldChest, Middle, 416).Row(B.WoodenChest, 424, -2.4f, 2.4f);
+    }
+
+    static void BrickStorm(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(9), G.Rate(18), 30);
+        c.Row(B.Brick, 56, Left, Right).Block(B.Brick, Middle, 66).Coins(Middle, 46, 6);
+        c.Block(B.Barricade, -0.9f, 92).Coins(2.4f, 80, 6);
+        c.Block(B.Barricade, 0.9f, 118).Block(B.WoodenChest, -2.3f, 128).Coins(-2.4f, 106, 6);
+        c.Triple(G.Year(80), G.Power(7), G.Coins(50, 7), 148);
+        Slalom(c, 170, B.Brick, 4);
+        c.Block(B.MetalChest, -2.4f, 276).Block(B.Barricade, 0.9f, 276);
+        c.Row(B.Brick, 300, -2.4f, Middle, 2.4f).Coins(Middle, 306, 6);
+        c.Pair(G.Rate(16), G.Range(18), 326);
+        c.Block(B.ChainedChest, Middle, 350).Block(B.Barricade, -0.9f, 374).Coins(2.4f, 362, 6);
+        c.Block(B.GoldChest, Right, 404).Block(B.Brick, -1f, 404).Coins(Right, 388, 6);
+    }
+
+    static void Vault(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Rate(18), G.Power(9), G.Range(18), 30);
+        c.Row(B.MetalChest, 58, -2.3f, 2.3f).Block(B.Chain, Middle, 58).Coins(Middle, 44, 6);
+        c.Block(B.Barricade, 0.9f, 86).Coins(-2.4f, 74, 6);
+        c.Block(B.ChainedChest, -2.3f, 100).Row(B.Crate, 116, Middle, Right);
+        c.Pair(G.Year(80), G.Coins(55, 8), 140);
+        Slalom(c, 162, B.Chain, 3);
+        c.Coins(Middle, 238, 3).Block(B.GoldChest, Middle, 246).Row(B.Roll, 246, -2.4f, 2.4f);
+        c.Pair(G.Power(9), G.Rate(18), 268);
+        c.Row(B.Brick, 292, Left, Right).Block(B.MetalChest, Middle, 304).Coins(Middle, 282, 6);
+        c.Block(B.Barricade, -0.9f, 328).Block(B.ChainedChest, 2.3f, 340).Coins(2.4f, 316, 6);
+        Slalom(c, 354, B.Crate, 3);
+        c.Row(B.GoldChest, 432, -2.4f, 2.4f).Block(B.Plank, Middle, 438);
+    }
+
+    static void Finale(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Power(10), G.Rate(20), G.Year(90), 30);
+        Slalom(c, 50, B.Roll, 3);
+        c.Block(B.Barricade, -0.9f, 134).Block(B.Barricade, 0.9f, 154).Coins(2.4f, 124, 6).Coins(-2.4f, 146, 6);
+        c.Block(B.GoldChest, Middle, 180).Row(B.Chain, 180, -2.4f, 2.4f);
+        c.Pair(G.Range(20), G.Coins(60, 8), 204);
+        Slalom(c, 222, B.Brick, 3);
+        c.Row(B.Crate, 306, Left, Right).Block(B.ChainedChest, Middle, 316).Coins(Middle, 296, 6);
+        c.Pair(G.Power(10), G.Rate(18), 338);
+        Slalom(c, 356, B.Chain, 2);
+        c.Row(B.MetalChest, 416, -2.4f, 2.4f).Coins(Middle, 408, 4).Block(B.Barricade, Middle, 430);
+        c.Block(B.GoldChest, Middle, 440);
+    }
+
+    /// <summary>Blocks in alternate outer lanes, every 22 m, with a coin line weaving between them.</summary>
+    static void Slalom(Course c, float z, string template, int count)
+    {
+        for (int i = 0; i < count; i++)
         {
-            (r.maxHP, r.maxRange, r.minRange) = (4, 3, 1);
-            (r.door!.type, r.door.value) = (StatTypes.Rate, 3);
-        }));
-        w.Add(w.Place<MultipleResizableDoorBehaviour>(T.MultipleResizableDoor, new Vector3(2, 0, 15), m =>
-        {
-            (m.maxHP, m.isExpand) = (10, true);
-            (m.doorBehaviours[0]!.type, m.doorBehaviours[0]!.value) = (StatTypes.Year, 30);
-            (m.doorBehaviours[1]!.type, m.doorBehaviours[1]!.value) = (StatTypes.Range, 2);
-        }));
-        w.Add(w.Place<RevolvingDoorBehaviour>(T.RevolvingDoor, new Vector3(0, 0, 35), r =>
-        {
-            r.turnSpeed = 45;
-            w.PlaceUnder<DoorBehaviour>(T.Door, r.doors[0], Vector3.Zero, d => (d.type, d.value) = (StatTypes.Power, 3));
-            var main = w.PlaceUnder<DoorBehaviour>(T.Door, r.doors[1], Vector3.Zero, d => (d.type, d.value) = (StatTypes.Rate, 1));
-            main.neighbourDoors = [w.Place<DoorBehaviour>(T.Door, new Vector3(5, 0, 35), d => (d.type, d.value) = (StatTypes.Year, 5))];
-        }));
-        w.Add(w.Place<RingBehaviour>(T.Ring, new Vector3(0, 0, 55), r =>
-        {
-            (r.length, r.height, r.itemSpawnerCount) = (12, 1, 2);
-            (r.enemy!.maxHP, r.enemy.damage) = (60, 8);
-            r.SceneObject.AddComponent(new ItemSpawner { spawnItem = T.Coin, spawnCount = 10 });
-            r.SceneObject.AddComponent(new ItemSpawner { spawnItem = T.Door, changeValue = true, value = 20 });
-        }));
-        w.Add(w.Place<PortalBehaviour>(T.Portal, new Vector3(0, 0, 80), p =>
-        {
-            (p.cameraColor, p.checkPos, p.checkSize, p.portalIndex) = (new Color(0.2f, 0.1f, 0.3f), new Vector3(0, 0, -1), new Vector3(1.5f, 1, 0.5f), -1);
-            var first = p.itemSpawners[0]!;
-            (first.spawnItem, first.spawnCount) = (T.Coin, 8);
-            var extra = new ItemSpawner[2];
-            for (int i = 0; i < extra.Length; i++)
-                extra[i] = p.SceneObject.AddComponent(new ItemSpawner { spawnItem = T.Chest, spawnPos = first.spawnPos });
-            p.itemSpawners = [first, .. extra];
-        }));
-        w.Add(w.Place<UltiBehaviour>(T.Ulti, new Vector3(0, 1, 95), u =>
-            (u.pos, u.size, u.ultiRadius, u.ultiDamage) = (Vector3.Zero, new Vector3(1.5f, 1, 1), 12, 500)));
-        w.Add(w.Place<SwerveSeperator>(T.SwerveSeperator, new Vector3(0, 0, 110), s =>
-        {
-            (s.pos, s.size, s.seperatorCount) = (new Vector3(0, 0, 5), new Vector3(4, 0.5f, 5), 2);
-            s.seperatorPositions = [new Vector3(-1.33f, 0, 0), new Vector3(1.33f, 0, 0)];
-        }));
-        w.EndLevel(140, Vector3.Zero);
+            float blockX = i % 2 == 0 ? Left : Right;
+            c.Block(template, blockX, z + 10f + 22f * i);
+            c.CoinCurve(-blockX, blockX, z + 13f + 22f * i, 8, 2.2f);
+        }
     }
 }

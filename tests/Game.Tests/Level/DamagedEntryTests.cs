@@ -64,7 +64,7 @@ public sealed class DamagedEntryTests : IDisposable
     public static TheoryData<string> Truncated()
     {
         var data = new TheoryData<string>();
-        var db = ShippedLevels.Normal();
+        var db = FormatShowcase.Normal();
         foreach (var entry in db.levels.SelectMany(l => l.serializedObjects))
             foreach (var cut in new[] { 0.2, 0.5, 0.9 })
                 data.Add(entry[..(int)(entry.Length * cut)]);

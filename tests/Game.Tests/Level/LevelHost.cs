@@ -9,7 +9,7 @@ namespace Knockforge.Game.Tests.Level;
 
 /// <summary>
 /// A headless game process with the stand-in level templates registered and a level database of
-/// all of them (the shipped normal database's template list, plus test templates at the end).
+/// all of them (the format showcase's template list, plus test templates at the end).
 /// </summary>
 sealed class LevelHost : HeadlessHost
 {
@@ -25,7 +25,7 @@ sealed class LevelHost : HeadlessHost
 
     public LevelHost()
     {
-        Db.templates.AddRange(ShippedLevels.NormalTemplates);
+        Db.templates.AddRange(FormatShowcase.NormalTemplates);
         Db.templates.Add(LevelTemplates.PVPItemSpawner);
         Db.templates.Add(ListeningBlock);
         Db.templates.Add(MovingObstacle);

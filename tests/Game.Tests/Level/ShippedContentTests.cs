@@ -1,6 +1,7 @@
 using Knockforge.Engine;
 using Knockforge.Game.Foundation;
 using Knockforge.Game.Level;
+using Knockforge.Game.Level.Templates;
 using Knockforge.Game.Pvp;
 using Knockforge.Game.Scenes;
 using Knockforge.Tools.LevelAuthor;
@@ -21,19 +22,19 @@ public sealed class ShippedContentTests : IDisposable
     {
         // When this fails, run: dotnet run --project tools/LevelAuthor
         Assert.Equal(LevelContent.ToJson(ShippedLevels.Normal()) + "\n", Shipped(LevelContent.NormalFile));
-        Assert.Equal(LevelContent.ToJson(ShippedLevels.PVP()) + "\n", Shipped(LevelContent.PVPFile));
+        Assert.Equal(LevelContent.ToJson(FormatShowcase.PVP()) + "\n", Shipped(LevelContent.PVPFile));
     }
 
     [Fact]
-    public void Every_shipped_level_builds_without_an_error_and_together_they_place_every_kind()
+    public void The_format_showcase_builds_without_an_error_and_places_every_kind()
     {
-        var db = LevelContent.Normal;
+        var db = FormatShowcase.Normal();
         Assert.Equal(3, db.levelCount);
         var kinds = new HashSet<Type>();
         for (int i = 0; i < db.levelCount; i++)
         {
             db.SpawnLevel(i, isPVP: false);
-            Assert.Empty(_host.Errors);
+            Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
             foreach (var face in _host.Rt.FindAll<ISerializable>()) kinds.Add(face.GetType());
             foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
         }
@@ -42,6 +43,36 @@ public sealed class ShippedContentTests : IDisposable
             .Where(t => typeof(ISerializable).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false } && t != typeof(PVPItemSpawner));
         Assert.Equal(everyKind.OrderBy(t => t.Name), kinds.OrderBy(t => t.Name));
         Assert.Contains(db.levels.SelectMany(l => l.serializedObjects), e => e.StartsWith("\"" + LevelDB.NeighbourDoorKey + "\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shipped_levels_are_runs_of_25_to_60_seconds_that_grow_bring_in_one_block_kind_at_a_time_and_use_them_all()
+    {
+        var db = LevelContent.Normal;
+        Assert.True(db.levelCount >= 20, db.levelCount + " levels");
+        float speed = Game.Player.PlayerTemplate.Build(_host.Rt).movementHandler!.speed;
+        var seen = new List<string>();
+        int[] solids = new int[db.levelCount];
+        for (int i = 0; i < db.levelCount; i++)
+        {
+            var level = db.levels[i];
+            Assert.InRange(level.levelLength / speed, 25f, 60f);
+            if (i > 0) Assert.True(level.levelLength >= db.levels[i - 1].levelLength, "level " + i + " is shorter than the one before");
+
+            db.SpawnLevel(i, isPVP: false);
+            Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
+            var faces = _host.Rt.FindAll<SerializableBlock>().Select(f => f.Name).ToList();
+            Assert.NotEmpty(_host.Rt.FindAll<Game.Flow.Currency3D>());
+            var fresh = faces.Distinct().Except(seen).ToList();
+            // Until every kind is known, each level brings in at most one new one.
+            if (seen.Count < BlockTemplates.All.Length) Assert.True(fresh.Count <= 1, "level " + i + " brings in " + string.Join(", ", fresh));
+            seen.AddRange(fresh);
+            solids[i] = _host.Rt.FindAll<ISerializable>().Count(f => f is not Game.Flow.Currency3D);
+            foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
+        }
+        Assert.Equal(BlockTemplates.All.Order(), seen.Order());
+        // The repeating range (index 11 on) is the richest.
+        Assert.True(solids.Skip(SceneLoader.resetLevelIndex).Min() >= solids.Take(SceneLoader.resetLevelIndex).Max(), string.Join(" ", solids));
     }
 
     [Fact]
@@ -57,7 +88,7 @@ public sealed class ShippedContentTests : IDisposable
         var gate = spawner.spawnItems[0].item!.GetComponent<DoorBehaviour>()!;
         Assert.Equal((Game.Flow.StatTypes.Year, 20f, spawner.Transform), (gate.type, gate.value, gate.Transform.Parent));
         Assert.True(spawner.spawnItems[1].item!.GetComponent<PunchingBagHolder>()!.isPVPItem);
-        Assert.Empty(_host.Errors);
+        Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
     }
 
     [Fact]
@@ -71,12 +102,14 @@ public sealed class ShippedContentTests : IDisposable
         var loader = SceneLoader.Instance!;
         Assert.Same(LevelContent.Normal, loader.levelDB);
         Assert.Same(LevelContent.PVP, loader.levelPVPDB);
-        // One object per entry, and the gate group's entry places its three gates.
-        Assert.Equal(LevelContent.Normal.levels[0].serializedObjects.Count + 2, loader.Transform.ChildCount);
+        // One object per entry, and a gate group's entry places its neighbours too.
+        var entries = LevelContent.Normal.levels[0].serializedObjects;
+        int neighbours = entries.Sum(e => System.Text.RegularExpressions.Regex.Match(e, "\"doorCount\":\\s*(\\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0);
+        Assert.Equal(entries.Count + neighbours, loader.Transform.ChildCount);
         var ground = _host.Rt.FindFirst<GroundSetter>()!;
         Assert.Equal(LevelContent.Normal.levels[0].levelLength, ground.finish!.Transform.Position.Z);
         Assert.True(ground.Transform.ChildCount > 0);
-        Assert.Empty(_host.Errors);
+        Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
     }
 
     [Fact]

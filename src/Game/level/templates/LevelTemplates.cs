@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockforge.Engine;
+using Knockforge.Engine.Physics;
 using Knockforge.Engine.Rendering;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Player;
@@ -64,6 +65,7 @@ public static class LevelTemplates
     static readonly Color Green = new(0.30f, 0.80f, 0.40f);
     static readonly Color Purple = new(0.60f, 0.35f, 0.85f);
     static readonly Color Road = new(0.86f, 0.86f, 0.88f);
+    static readonly Color Grass = new(0.70f, 0.88f, 0.66f);
 
     /// <summary>Registers every stand-in template on the runtime; names already registered are replaced.</summary>
     public static void Register(Runtime rt)
@@ -101,10 +103,35 @@ public static class LevelTemplates
         t.Register(SpeedPad, p => SpeedPadObject(rt, p));
         t.Register(SwerveSeperator, p => SwerveSeperatorObject(rt, p));
         t.Register(Ulti, p => Kind<UltiBehaviour>(rt, p, Ulti, new Vector3(0.8f), Purple, PrimitiveShape.Sphere));
-        t.Register(Coin, p => Kind<Currency3D>(rt, p, Coin, new Vector3(0.6f, 0.6f, 0.1f), Gold, PrimitiveShape.Cylinder));
+        t.Register(Coin, p => BlockTemplates.Coin(rt, p));
         t.Register(YearRoll, p => Kind<YearRoll>(rt, p, YearRoll, new Vector3(6, 0.8f, 0.8f), Purple, PrimitiveShape.Cylinder));
-        t.Register(GroundTile, p => Box(rt, p, GroundTile, new Vector3(7, 0.02f, GroundTileLength), Road, PrimitiveShape.Plane));
+        t.Register(GroundTile, p => GroundTileObject(rt, p));
         t.Register(Finish, p => Box(rt, p, Finish, new Vector3(7, 0.05f, 1), Color.Black, PrimitiveShape.Plane));
+        BlockTemplates.Register(rt);
+    }
+
+    /// <summary>
+    /// One tile of road with its lane marks on a wide strip of grass, and a floor under both on
+    /// the ground layer, so broken pieces and coins land and stay.
+    /// </summary>
+    static SceneObject GroundTileObject(Runtime rt, Transform? parent)
+    {
+        var tile = Box(rt, parent, GroundTile, new Vector3(7, 0.02f, GroundTileLength), Road, PrimitiveShape.Plane);
+        tile.Layer = PhysicsLayers.Ground;
+        var floor = tile.AddComponent(new BoxCollider { Size = new Vector3(60, 1, GroundTileLength), Center = new Vector3(0, -0.5f, 0) });
+        floor.Friction = 0.8f;
+        var grass = new SceneObject(rt, "Grass", tile.Transform);
+        grass.Transform.LocalPosition = new Vector3(0, -0.02f, 0);
+        grass.Transform.LocalScale = new Vector3(160, 1, GroundTileLength);
+        grass.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(Grass) });
+        for (int i = 0; i < 2; i++)
+        {
+            var mark = new SceneObject(rt, "Lane mark", tile.Transform);
+            mark.Transform.LocalPosition = new Vector3(0, 0.035f, -GroundTileLength / 4 + i * GroundTileLength / 2);
+            mark.Transform.LocalScale = new Vector3(0.15f, 1, 3.5f);
+            mark.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Plane, Material = new Material(Color.White) });
+        }
+        return tile;
     }
 
     static SceneObject Box(Runtime rt, Transform? parent, string name, Vector3 size, Color color, PrimitiveShape shape = PrimitiveShape.Box)

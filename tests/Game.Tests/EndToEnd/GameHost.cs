@@ -1,0 +1,84 @@
+using System.Numerics;
+using Knockforge.Engine;
+using Knockforge.Engine.UI;
+using Knockforge.Game.Flow;
+using Knockforge.Game.Foundation;
+using Knockforge.Game.Player;
+using Knockforge.Platform;
+
+namespace Knockforge.Game.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game headless, as the App starts it: the composition root, build scene 0 (the SDK's
+/// loader, offline: no publisher host), then the game scene with the shipped levels. Prefs live on
+/// a temp folder, so a restart reads what the run saved. Input goes through the scripted pointer,
+/// in screen pixels (bottom-left origin) of a 540 x 960 screen.
+/// </summary>
+sealed class GameHost : HeadlessHost
+{
+    public GameHost() : base(new Dictionary<string, string> { [DesktopConsentService.PresetAnswerSetting] = "accept_all" }, storage: true) { }
+
+    public Vector2 Screen => Rt.Input.ScreenSize;
+
+    /// <summary>Registers the game and opens build scene 0; returns once the game scene has run its first frames.</summary>
+    public void Launch()
+    {
+        GameSetup.Register(Rt);
+        Rt.Scenes.LoadSceneNow(0);
+        StepUntil(() => Rt.Scenes.ActiveIndex == 1 && InGameUI.instance != null && PlayerBehaviour.Instance != null, 30f, "the game scene");
+        Steps(3);
+    }
+
+    public InGameUI Ui => InGameUI.instance ?? throw new InvalidOperationException("no level controller");
+    public PlayerBehaviour Player => PlayerBehaviour.Instance ?? throw new InvalidOperationException("no player");
+    public CurrenciesHandler Wallet => CurrenciesHandler.GetInstance() ?? throw new InvalidOperationException("no wallet");
+    public long Coins => Wallet.GetAmount(CurrencyTypes.Coins);
+
+    /// <summary>Runs frames until the condition holds; fails after the given seconds of game frames.</summary>
+    public void StepUntil(Func<bool> condition, float seconds = 20f, string what = "the condition")
+    {
+        for (float t = 0; t < seconds; t += Frame)
+        {
+            if (condition()) return;
+            Step();
+        }
+        Assert.True(condition(), what + " did not come within " + seconds + " s");
+    }
+
+    /// <summary>A tap: down for one frame, then up.</summary>
+    public void Tap(Vector2 at)
+    {
+        Input.PointerDownAt(at);
+        Step();
+        Input.PointerUp();
+        Step();
+    }
+
+    /// <summary>Taps the middle of a button as the player would.</summary>
+    public void Tap(Button button)
+    {
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(button.IsInteractable && button.SceneObject.ActiveInHierarchy, button.Name + " is not there to tap");
+        Tap(rect.Center);
+    }
+
+    /// <summary>Holds the pointer and drags it sideways by dx pixels over the given frames, then lets go.</summary>
+    public void Drag(float dx, int frames, float y = 300f)
+    {
+        var at = new Vector2(Screen.X / 2f, y);
+        Input.PointerDownAt(at);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.PointerMoveTo(at + new Vector2(dx * i / frames, 0f));
+            Step();
+        }
+        Input.PointerUp();
+        Step();
+    }
+
+    /// <summary>The first active button whose object or label reads the text.</summary>
+    public Button Button(string name) =>
+        Rt.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && (b.Name == name || b.GetComponentInChildren<Text>()?.Content == name))
+        ?? throw new InvalidOperationException("no button '" + name + "' on screen");
+}
