@@ -44,7 +44,7 @@ done
 wait "$runner" || { echo "the game failed"; tail -20 "$data/game.log"; exit 1; }
 
 # Growth per quarter of the run, in bytes a frame (60 frames a second assumed between samples).
-awk -F, -v frames="$frames" 'NR > 1 { t[n] = $1; r[n] = $3; n++ }
+awk -F, -v frames="$frames" 'BEGIN { n = 0 } NR > 1 { t[n] = $1; r[n] = $3; n++ }
     END {
         if (n < 8) { print "too few samples"; exit }
         printf "frames %d, samples %d, rss %d kB -> %d kB\n", frames, n, r[0], r[n - 1]
