@@ -98,13 +98,13 @@ public sealed class StartupTests : SocialTest
     }
 
     [Theory]
-    [InlineData("obrix_team_chat_enabled", "TeamChatManager", "GetCurrentTeamChatAsync")]
+    [InlineData("obrix_team_chat_enabled", "TeamChatManager", "Player is not in a team")]
     [InlineData("obrix_chat_enabled", "ObrixChat", "ConnectAsync called")]
     public void A_start_opens_the_chat_that_remote_configuration_switches_on(string key, string tag, string line)
     {
         Host.Remote(key, "true");
         Assert.Equal("ok", Start());
-        Assert.Contains(Host.Tagged(tag), l => l.StartsWith(line, StringComparison.Ordinal));
+        Host.Until(() => Host.Tagged(tag).Any(l => l.StartsWith(line, StringComparison.Ordinal)), "the chat's start", wallSeconds: 20);
     }
 
     [Fact]

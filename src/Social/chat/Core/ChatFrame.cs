@@ -31,6 +31,13 @@ internal static class ChatFrame
         return rt != null ? rt.Tasks.Delay((float)seconds, cancel) : Task.Delay(TimeSpan.FromSeconds(seconds), cancel);
     }
 
+    /// <summary>Completes on the next frame.</summary>
+    internal static Task NextFrame()
+    {
+        var rt = Runtime;
+        return rt != null ? rt.Tasks.NextFrame() : Task.Delay(1);
+    }
+
     /// <summary>Cancels the source after the given seconds of game time.</summary>
     internal static void CancelAfter(CancellationTokenSource source, double seconds)
     {
