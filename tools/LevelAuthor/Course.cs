@@ -143,5 +143,6 @@ public readonly record struct Gate(StatTypes Type, float Value, float Step, bool
     public static Gate Range(float value, float step = 1) => new(StatTypes.Range, value, step);
     public static Gate Year(float value, float step = 5) => new(StatTypes.Year, value, step);
     public static Gate Income(float value, float step = 0.1f) => new(StatTypes.Income, value, step);
-    public static Gate Coins(float value, float step = 2, float cap = -1f) => new(StatTypes.Rate, value, step, true, cap);
+    // Income: a money gate of a kind that fixes its own cap (Rate, Year, Range ...) would stop at that cap and re-roll its step.
+    public static Gate Coins(float value, float step = 2, float cap = -1f) => new(StatTypes.Income, value, step, true, cap);
 }

@@ -57,6 +57,9 @@ public static class GameScene
             finish = finish.SceneObject,
         });
 
+        // Filling doors register here; thrown punching balls are handed to the door ahead of them.
+        new SceneObject(rt, "FillingDoorHandler").AddComponent<FillingDoorHandler>();
+
         var loaderObj = new SceneObject(rt, "SceneLoader");
         loaderObj.AddComponent(new SceneLoader { levelDB = LevelContent.Normal, levelPVPDB = LevelContent.PVP, isPVP = false });
     }

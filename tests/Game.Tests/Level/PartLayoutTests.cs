@@ -88,7 +88,7 @@ public sealed class PartLayoutTests : IDisposable
 
         var copy = _host.Read(twoUnits)!.GetComponent<FillingDoor>()!;
 
-        Assert.Equal([10f, 20f, 0f], copy.doors.Select(u => u.door!.value));
+        Assert.Equal([10f, 20f, door.doorBaseValues[2]], copy.doors.Select(u => u.door!.value));
         Assert.Equal("Can't deserialize " + ValueOf(twoUnits) + " because it doesn't contain door2.", Assert.Single(_host.Errors));
     }
 

@@ -44,24 +44,6 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(["5"], texts);
     }
 
-    /// <summary>A stat gate stand-in: its first touch adds Power.</summary>
-    sealed class PowerGate : Component, IDamagable
-    {
-        public int Touches;
-        public Transform? HitPos { get; set; }
-        public Knockforge.Engine.Physics.Collider? Collider { get; set; }
-        public bool IsDead { get; set; }
-        public float hp { get; set; }
-        public bool PreTakeDamage(float damage) => false;
-        public void PreResolveDamage(float damage) { }
-        public void TakeDamage(float damage, Vector3 dir) { }
-
-        public void OnPlayerTouched()
-        {
-            if (Touches++ == 0) Zemka.Stats.StatsHandler.GetInstance()!.SetTempEffect(StatTypes.Power, 7f, false);
-        }
-    }
-
     [Fact]
     public void Gates_apply_on_the_touch_and_pickups_are_taken_with_their_coin_flash()
     {
@@ -71,9 +53,8 @@ public sealed class RunnerTests : IDisposable
         });
         var gateObj = new SceneObject(_host.Rt, "Gate") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Door };
         gateObj.Transform.Position = new Vector3(0f, 1f, 4f);
-        gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour());
-        var gate = gateObj.AddComponent(new PowerGate());
-        gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
+        var gate = gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour { type = StatTypes.Power, value = 7f });
+        gate.doorCollider = gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
         var coinObj = new SceneObject(_host.Rt, "Coin") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Collectable };
         coinObj.Transform.Position = new Vector3(0f, 1f, 8f);
         coinObj.AddComponent<Knockforge.Engine.Physics.SphereCollider>();
@@ -82,7 +63,7 @@ public sealed class RunnerTests : IDisposable
         var player = _host.Player();
         _host.StartRun();
 
-        Assert.True(_host.Rt.StepUntil(() => gate.Touches > 0, FighterHost.Frame, 120));
+        Assert.True(_host.Rt.StepUntil(() => gate.touchedToDoor, FighterHost.Frame, 120));
         Assert.Equal(12f, player.Damage); // re-applied right after the touch
         Assert.True(_host.Rt.StepUntil(() => !coinObj.IsAlive, FighterHost.Frame, 120));
         Assert.Equal(6, wallet.GetAmount(CurrencyTypes.Coins)); // the Income stat is the multiplier
@@ -96,13 +77,12 @@ public sealed class RunnerTests : IDisposable
     {
         var gateObj = new SceneObject(_host.Rt, "Money gate") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Damageable };
         gateObj.Transform.Position = new Vector3(0f, 1f, 3f);
-        gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour { isMoneyDoor = true });
-        var gate = gateObj.AddComponent(new PowerGate());
-        gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
+        var gate = gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour { isMoneyDoor = true });
+        gate.Collider = gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
         _host.Player();
         _host.StartRun();
 
-        Assert.True(_host.Rt.StepUntil(() => gate.Touches > 0, FighterHost.Frame, 120));
+        Assert.True(_host.Rt.StepUntil(() => gate.touchedToDoor, FighterHost.Frame, 120));
         var flash = _host.Rt.FindObject(FighterEffects.CoinFxTemplate);
         Assert.NotNull(flash);
         Assert.Equal(3f, flash.Transform.Position.Z, 3);

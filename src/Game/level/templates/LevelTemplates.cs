@@ -9,10 +9,10 @@ using Knockforge.Game.Pvp;
 namespace Knockforge.Game.Level.Templates;
 
 /// <summary>
-/// Stand-in object templates for every kind a level places: a bright box (or two) of the kind's
-/// size with the kind's component and the parts its entry reads. Enough for the shipped test
-/// levels to place and show every entry layout; the real looks replace them later, under the same
-/// names.
+/// Object templates for every kind a level places. Gates, filling doors and punching bags have their
+/// own looks (<see cref="GateTemplates"/>, <see cref="FillingDoorTemplate"/>, <see cref="PunchingBagTemplates"/>);
+/// the other kinds are stand-ins: a bright box (or two) of the kind's size with the kind's component
+/// and the parts its entry reads, replaced later under the same names.
 /// </summary>
 public static class LevelTemplates
 {
@@ -61,7 +61,6 @@ public static class LevelTemplates
     static readonly Color Steel = new(0.55f, 0.60f, 0.70f);
     static readonly Color Gold = new(1f, 0.80f, 0.15f);
     static readonly Color Red = new(0.90f, 0.25f, 0.25f);
-    static readonly Color GateBlue = new(0.35f, 0.60f, 1f, 0.6f);
     static readonly Color Green = new(0.30f, 0.80f, 0.40f);
     static readonly Color Purple = new(0.60f, 0.35f, 0.85f);
     static readonly Color Road = new(0.86f, 0.86f, 0.88f);
@@ -71,13 +70,11 @@ public static class LevelTemplates
     public static void Register(Runtime rt)
     {
         var t = rt.Templates;
-        t.Register(Door, p => Gate(rt, p, Door));
         t.Register(Block, p => NamedBlock(rt, p, Block, new Vector3(2, 1.5f, 1), Wood));
         t.Register(Chest, p => NamedBlock(rt, p, Chest, new Vector3(1.6f, 1.2f, 1.2f), Gold, BlockBehaviour.BlockType.woodenChest));
         t.Register(GuardedBlock, p => GuardBlock(rt, p));
         t.Register(BareBlock, p => BareBlockObject(rt, p));
         t.Register(Enemy, p => EnemyObject(rt, p, Enemy));
-        t.Register(FillingDoor, p => FillingDoorObject(rt, p));
         t.Register(Goblin, p => GoblinObject(rt, p));
         t.Register(ItemSpawner, p => Kind<ItemSpawner>(rt, p, ItemSpawner, new Vector3(0.5f), Purple, s => s.spawnPos = s.Transform));
         t.Register(JumpRamp, p => Kind<JumpRampBehaviour>(rt, p, JumpRamp, new Vector3(4, 0.6f, 5), Gold));
@@ -85,7 +82,6 @@ public static class LevelTemplates
         t.Register(ObjectMover, p => Kind<ObjectMover>(rt, p, ObjectMover, new Vector3(1.5f), Red));
         t.Register(Obstacle, p => ObstacleObject(rt, p));
         t.Register(Portal, p => PortalObject(rt, p));
-        t.Register(PunchingBallHolder, p => Kind<PunchingBagHolder>(rt, p, PunchingBallHolder, new Vector3(3, 2.5f, 0.6f), Red));
         t.Register(PunchingPlanks, p => Kind<PunchingPlanksBehaviour>(rt, p, PunchingPlanks, new Vector3(3, 0.3f, 0.4f), Wood));
         t.Register(PunchMeter, p => PunchMeterObject(rt, p));
         t.Register(PunchSeperator, p => PunchSeperatorObject(rt, p));
@@ -99,7 +95,6 @@ public static class LevelTemplates
         t.Register(Ring, p => RingObject(rt, p));
         t.Register(RollingObstacle, p => Kind<RollingObstacleBehaviour>(rt, p, RollingObstacle, new Vector3(2, 2, 2), Stone, PrimitiveShape.Sphere));
         t.Register(Decoration, p => Kind<SerializableTransform>(rt, p, Decoration, new Vector3(1, 3, 1), Green, PrimitiveShape.Cone));
-        t.Register(SlidingPunchBag, p => SlidingPunchBagObject(rt, p));
         t.Register(SpeedPad, p => SpeedPadObject(rt, p));
         t.Register(SwerveSeperator, p => SwerveSeperatorObject(rt, p));
         t.Register(Ulti, p => Kind<UltiBehaviour>(rt, p, Ulti, new Vector3(0.8f), Purple, PrimitiveShape.Sphere));
@@ -108,6 +103,9 @@ public static class LevelTemplates
         t.Register(GroundTile, p => GroundTileObject(rt, p));
         t.Register(Finish, p => Box(rt, p, Finish, new Vector3(7, 0.05f, 1), Color.Black, PrimitiveShape.Plane));
         BlockTemplates.Register(rt);
+        GateTemplates.Register(rt);
+        FillingDoorTemplate.Register(rt);
+        PunchingBagTemplates.Register(rt);
     }
 
     /// <summary>
@@ -160,8 +158,7 @@ public static class LevelTemplates
 
     static DoorBehaviour GateOn(SceneObject obj) => obj.GetComponent<DoorBehaviour>() ?? obj.AddComponent<DoorBehaviour>();
 
-    static SceneObject Gate(Runtime rt, Transform? parent, string name) =>
-        Kind<DoorBehaviour>(rt, parent, name, new Vector3(2.4f, 3, 0.15f), GateBlue);
+    static SceneObject Gate(Runtime rt, Transform? parent, string name) => GateTemplates.Build(rt, parent, name, filler: false).SceneObject;
 
     static SceneObject NamedBlock(Runtime rt, Transform? parent, string name, Vector3 size, Color color,
         BlockBehaviour.BlockType type = BlockBehaviour.BlockType.plank)
@@ -199,22 +196,6 @@ public static class LevelTemplates
         var check = new SceneObject(rt, "CheckPos", obj.Transform);
         check.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         obj.GetComponent<EnemyBehaviour>()!.checkPos = check.Transform;
-        return obj;
-    }
-
-    static SceneObject FillingDoorObject(Runtime rt, Transform? parent)
-    {
-        var obj = Box(rt, parent, FillingDoor, new Vector3(7, 0.2f, 4), Steel);
-        var door = obj.AddComponent<FillingDoor>();
-        var units = new FillingDoor.DoorUnit[3];
-        for (int i = 0; i < units.Length; i++)
-        {
-            var gate = Gate(rt, obj.Transform, "Unit" + i);
-            gate.Transform.LocalPosition = new Vector3(-2.4f + 2.4f * i, 0, 2);
-            units[i] = new FillingDoor.DoorUnit { door = GateOn(gate) };
-        }
-        door.doors = units;
-        door.movingWalkway = obj.Transform;
         return obj;
     }
 
@@ -322,13 +303,6 @@ public static class LevelTemplates
         var ring = obj.GetComponent<RingBehaviour>()!;
         ring.enemy = EnemyObject(rt, obj.Transform, "RingEnemy").GetComponent<EnemyBehaviour>();
         ring.seperator = new SceneObject(rt, "Lanes", obj.Transform).AddComponent(new SwerveSeperator { sections = [new(), new(), new()] });
-        return obj;
-    }
-
-    static SceneObject SlidingPunchBagObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<SlidingPunchBagBehaviour>(rt, parent, SlidingPunchBag, new Vector3(0.2f, 0.2f, 4), Steel);
-        obj.GetComponent<SlidingPunchBagBehaviour>()!.punchBag = Box(rt, obj.Transform, "Bag", new Vector3(1, 1.8f, 1), Red, PrimitiveShape.Cylinder).Transform;
         return obj;
     }
 
