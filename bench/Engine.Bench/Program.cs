@@ -1,45 +1,127 @@
 using System.Diagnostics;
+using System.Numerics;
 using Knockforge.Engine;
+using Knockforge.Engine.Rendering;
+using Knockforge.Engine.UI;
 
-// Frame cost of the runtime itself: 2,000 live objects whose behaviours do trivial work in
-// every step. Targets: under 0.5 ms a frame and 0 bytes allocated a frame once warm.
+// Frame cost of the runtime itself, and of a busy UI screen. Targets: the runtime's frame under
+// 0.5 ms, and 0 bytes allocated a frame once warm, headless and with the frame's draw
+// description collected as the window does every frame. Exits 1 when a target is missed.
 Log.ConsoleEnabled = false;
-const int Objects = 2000;
-const int Warmup = 2000;
-const int Measured = 5000;
+bool ok = RuntimeBench.Run();
+ok &= UiBench.Run(drawn: false);
+ok &= UiBench.Run(drawn: true);
+return ok ? 0 : 1;
 
-var clock = new ManualClock();
-using var rt = new Runtime(clock);
-var parent = new SceneObject("root");
-for (int i = 0; i < Objects; i++)
+static class Measure
 {
-    var o = new SceneObject("o" + i, i % 4 == 0 ? null : parent.Transform);
-    o.AddComponent<Spinner>();
+    /// <summary>Runs frame warmup times, then measured times; prints and returns time and bytes per frame.</summary>
+    public static (double ms, double bytes) Frames(string what, int warmup, int measured, Action<int> frame)
+    {
+        for (int i = 0; i < warmup; i++) frame(i);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++) frame(warmup + i);
+        watch.Stop();
+        double ms = watch.Elapsed.TotalMilliseconds / measured;
+        double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / measured;
+        Console.WriteLine($"{what}: {ms:F4} ms a frame, {bytes:F1} bytes allocated a frame (target 0)");
+        return (ms, bytes);
+    }
 }
 
-for (int i = 0; i < Warmup; i++) rt.Step(1f / 60f);
-
-GC.Collect();
-GC.WaitForPendingFinalizers();
-GC.Collect();
-long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-var watch = Stopwatch.StartNew();
-for (int i = 0; i < Measured; i++) rt.Step(1f / 60f);
-watch.Stop();
-long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-
-double msPerFrame = watch.Elapsed.TotalMilliseconds / Measured;
-double bytesPerFrame = (double)bytes / Measured;
-Console.WriteLine($"objects: {Objects}, frames: {Measured}");
-Console.WriteLine($"time per frame: {msPerFrame:F4} ms (target < 0.5)");
-Console.WriteLine($"bytes allocated per frame: {bytesPerFrame:F1} (target 0)");
-return msPerFrame < 0.5 && bytesPerFrame < 1 ? 0 : 1;
-
-sealed class Spinner : Behaviour
+/// <summary>2,000 live objects whose behaviours do trivial work in every step.</summary>
+static class RuntimeBench
 {
-    public float Angle;
-    public int Ticks;
-    protected override void Update() => Angle += Runtime.Time.DeltaTime * 90f;
-    protected override void PhysicsStep() => Ticks++;
-    protected override void AfterAnimation() => Angle %= 360f;
+    const int Objects = 2000;
+
+    public static bool Run()
+    {
+        using var rt = new Runtime(new ManualClock());
+        var parent = new SceneObject("root");
+        for (int i = 0; i < Objects; i++)
+        {
+            var o = new SceneObject("o" + i, i % 4 == 0 ? null : parent.Transform);
+            o.AddComponent<Spinner>();
+        }
+        var (ms, bytes) = Measure.Frames($"runtime, {Objects} objects (target < 0.5 ms)", 2000, 5000, _ => rt.Step(1f / 60f));
+        return ms < 0.5 && bytes < 1;
+    }
+
+    sealed class Spinner : Behaviour
+    {
+        public float Angle;
+        public int Ticks;
+        protected override void Update() => Angle += Runtime.Time.DeltaTime * 90f;
+        protected override void PhysicsStep() => Ticks++;
+        protected override void AfterAnimation() => Angle %= 360f;
+    }
+}
+
+/// <summary>
+/// A HUD the size of the showcase's: a title, a slider, a scroll list of twelve rows (a rounded
+/// image and two texts each, one of them rich text), a grid of icons, and a pulsing label that
+/// is laid out again every frame.
+/// </summary>
+static class UiBench
+{
+    public static bool Run(bool drawn)
+    {
+        using var rt = new Runtime(new ManualClock(), new ScriptedInput());
+        rt.MakeCurrent();
+        Build(out var pulse);
+        var frame = new RenderFrame();
+        var (_, bytes) = Measure.Frames(drawn ? "UI screen, drawn" : "UI screen, headless", 600, 3000, i =>
+        {
+            pulse.Transform.LocalScale = new Vector3(1f + 0.05f * MathF.Sin(i * 0.1f));
+            rt.Step(1f / 60f);
+            if (drawn) rt.Render.Collect(frame);
+        });
+        return bytes < 1;
+    }
+
+    static void Build(out Text pulse)
+    {
+        var canvas = UIFactory.CreateCanvas("HUD");
+        var title = UIFactory.CreateText(canvas, "Showcase", 44f, "Title");
+        title.Bold = true;
+        title.RectTransform.AnchorMin = new Vector2(0f, 1f);
+        title.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        title.RectTransform.SizeDelta = new Vector2(0f, 70f);
+        UIFactory.CreateSlider(canvas, 0.6f, "Progress");
+
+        var panel = UIFactory.CreateImage(canvas, new Color(1f, 1f, 1f, 0.85f), Vector2.Zero, "List panel");
+        panel.CornerRadius = 18f;
+        panel.RectTransform.AnchorMin = new Vector2(0.06f, 0.03f);
+        panel.RectTransform.AnchorMax = new Vector2(0.94f, 0.3f);
+        panel.RectTransform.SizeDelta = Vector2.Zero;
+        var scroll = UIFactory.CreateScrollView(panel, 8f, "Leaderboard");
+        scroll.GetComponent<RectTransform>()?.Stretch(12f);
+        for (int i = 0; i < 12; i++)
+        {
+            var row = UIFactory.CreateImage(scroll.Content!, new Color(0.9f, 0.92f, 1f), new Vector2(0f, 56f), $"Row {i + 1}");
+            row.CornerRadius = 10f;
+            var label = UIFactory.CreateText(row, $"{i + 1}.  Player {i + 1}", 28f, "Name");
+            label.Alignment = TextAlign.MiddleLeft;
+            label.RectTransform.Stretch(16f);
+            var score = UIFactory.CreateText(row, $"<b>{1200 - i * 75}</b> cups", 28f, "Cups");
+            score.RichText = true;
+            score.Alignment = TextAlign.MiddleRight;
+            score.RectTransform.Stretch(16f);
+        }
+
+        var icons = new SceneObject("Icons", canvas.Transform);
+        var iconsRect = icons.AddComponent<RectTransform>();
+        iconsRect.AnchorMin = new Vector2(0.06f, 0.35f);
+        iconsRect.AnchorMax = new Vector2(0.94f, 0.5f);
+        iconsRect.SizeDelta = Vector2.Zero;
+        icons.AddComponent<GridLayoutGroup>().CellSize = new Vector2(80f, 80f);
+        for (int i = 0; i < 10; i++) UIFactory.CreateImage(icons, Color.White, new Vector2(80f, 80f), $"Icon {i}");
+
+        pulse = UIFactory.CreateText(canvas, "TAP TO START", 60f, "Tap to start");
+        pulse.HorizontalOverflow = HorizontalWrapMode.Wrap;
+    }
 }

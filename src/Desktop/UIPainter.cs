@@ -14,7 +14,7 @@ namespace Knockforge.Desktop;
 /// breaks and places are the lines drawn here; those come upper-left aligned and are drawn at
 /// their corner as they are.
 /// </summary>
-public sealed class UIPainter : IDisposable
+public sealed unsafe class UIPainter : IDisposable
 {
     static readonly Logger log = Log.For("Render");
 
@@ -24,12 +24,20 @@ public sealed class UIPainter : IDisposable
     readonly ProceduralTextureCache _textures;
     readonly List<FillPoint> _fan = new();
 
+    // Text drawing runs for every text every frame: one measure delegate made once, reading the
+    // font of the text being laid out, and one buffer for the lines' UTF-8 bytes.
+    readonly Func<ReadOnlySpan<char>, float> _measureLine;
+    Font _lineFont;
+    float _lineSize, _lineSpacing;
+    byte[] _utf8 = new byte[256];
+
     /// <param name="textures">The renderer's texture cache; its owner disposes it.</param>
     public UIPainter(FontSet fonts, ProceduralTextureCache textures)
     {
         _fonts = fonts;
         _textures = textures;
         Measurer = new RaylibTextMeasurer(fonts);
+        _measureLine = MeasureLine;
     }
 
     public FontSet Fonts => _fonts;
@@ -267,17 +275,37 @@ public sealed class UIPainter : IDisposable
         float size = Math.Min(c.FontSize, 1000f);
         var font = _fonts.Pick(c.Bold, size);
         float spacing = _fonts.Spacing(size);
-        TextLayout.Lay(c.Text, c.X, c.Y, c.Width, c.Height, size, c.Align,
-            line => Raylib.MeasureTextEx(font, line, size, spacing).X, _lines);
+        _lineFont = font;
+        _lineSize = size;
+        _lineSpacing = spacing;
+        TextLayout.Lay(c.Text, c.X, c.Y, c.Width, c.Height, size, c.Align, _measureLine, _lines);
         var color = RaylibRenderer.ToRaylib(c.Color);
         var centre = new Vector2(c.X + c.Width / 2, c.Y + c.Height / 2);
         foreach (var line in _lines)
         {
-            if (line.Text.Length == 0) continue;
-            if (c.Rotation == 0f) Raylib.DrawTextEx(font, line.Text, line.Position, size, spacing, color);
-            // Turned about the rect's centre: raylib turns about the position, drawing the text at -origin.
-            else Raylib.DrawTextPro(font, line.Text, centre, centre - line.Position, c.Rotation, size, spacing, color);
+            if (line.Length == 0) continue;
+            fixed (byte* text = Utf8(line.In(c.Text)))
+            {
+                if (c.Rotation == 0f) Raylib.DrawTextEx(font, (sbyte*)text, line.Position, size, spacing, color);
+                // Turned about the rect's centre: raylib turns about the position, drawing the text at -origin.
+                else Raylib.DrawTextPro(font, (sbyte*)text, centre, centre - line.Position, c.Rotation, size, spacing, color);
+            }
         }
+    }
+
+    float MeasureLine(ReadOnlySpan<char> line)
+    {
+        fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(_lineFont, (sbyte*)text, _lineSize, _lineSpacing).X;
+    }
+
+    /// <summary>The text as NUL-terminated UTF-8 in the painter's buffer (valid until the next call).</summary>
+    byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < max) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public void Dispose() => _fonts.Dispose();

@@ -645,6 +645,49 @@ public class UIToolkitTests
         Assert.Equal(20 + 60 + 30 + 60 + 2 * 10 + 20, scroll.Content.Size.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_frame_of_a_busy_screen_allocates_nothing(bool drawn)
+    {
+        using var t = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas("ui");
+        var title = UIFactory.CreateText(canvas, "Title over\ntwo lines", 40f, "title");
+        title.BestFit = true;
+        title.MinFontSize = 10;
+        title.MaxFontSize = 40;
+        UIFactory.CreateSlider(canvas, 0.5f, "slider");
+        var scroll = UIFactory.CreateScrollView(canvas, spacing: 8);
+        Place(scroll, 0, 0, 400, 500);
+        for (int i = 0; i < 12; i++)
+        {
+            var row = UIFactory.CreateImage(scroll.Content!, Color.White, new Vector2(0, 56), $"row{i}");
+            UIFactory.CreateText(row, $"{i + 1}. player with a long name", 28f, "name").HorizontalOverflow = HorizontalWrapMode.Wrap;
+            UIFactory.CreateText(row, "<b>1200</b> cups", 28f, "score").RichText = true;
+        }
+        var gridObj = new SceneObject("grid", canvas.Transform);
+        Place(gridObj.AddComponent<RectTransform>(), 0, 600, 400, 200);
+        gridObj.AddComponent<GridLayoutGroup>().CellSize = new Vector2(60, 60);
+        for (int i = 0; i < 8; i++) UIFactory.CreateImage(gridObj, Color.White, new Vector2(10, 10), $"cell{i}");
+        // A pulsing label is laid out again every frame.
+        var pulse = UIFactory.CreateText(canvas, "TAP TO START", 60f, "pulse");
+        pulse.HorizontalOverflow = HorizontalWrapMode.Wrap;
+
+        var frame = new RenderFrame();
+        void Frame(int i)
+        {
+            pulse.Transform.LocalScale = new Vector3(1f + 0.05f * MathF.Sin(i * 0.1f));
+            t.Step();
+            if (drawn) t.Rt.Render.Collect(frame);
+        }
+        for (int i = 0; i < 120; i++) Frame(i);
+        Assert.True(!drawn || frame.UI.Count > 40, "the screen draws");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 420; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---------------------------------------------------------------- rich text
 
     [Theory]

@@ -120,6 +120,29 @@ public sealed class InProcessWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_frame_of_the_showcase_in_the_window_allocates_nothing()
+    {
+        RequireDisplay();
+        Log.ConsoleEnabled = false;
+        using var window = DesktopWindow.Open(msaa: false);
+        Assert.NotNull(window);
+        using var runtime = new Runtime(new ManualClock(), new ScriptedInput());
+        using var renderer = new RaylibRenderer();
+        runtime.Renderer = renderer;
+        TextMeasurers.Current = renderer.TextMeasurer;
+        runtime.Scenes.Register(0, "Showcase", ShowcaseScene.Build);
+        runtime.Scenes.LoadSceneNow(0);
+        for (int i = 0; i < 300; i++) runtime.Step(1f / 60f); // the box at rest, every effect running
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) runtime.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEmpty(renderer.LastFrame.UI);
+        runtime.Renderer = null;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Without_a_camera_the_clear_colour_and_the_UI_are_drawn_and_missing_glyphs_do_not_crash()
     {
         RequireDisplay();

@@ -44,7 +44,8 @@ public static class ProceduralTextures
     public static ProceduralTexture? Find(string? name)
     {
         if (name == null) return null;
-        foreach (var t in All) if (t.Name == name) return t;
+        // By index: a foreach over the interface would allocate an enumerator, and this runs per textured rect per frame.
+        for (int i = 0; i < All.Count; i++) if (All[i].Name == name) return All[i];
         return null;
     }
 

@@ -98,13 +98,20 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         if (GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
     }
 
-    /// <summary>The children this group places.</summary>
+    readonly List<RectTransform> _children = new();
+
+    /// <summary>
+    /// The children this group places, in a list the group reuses (layout runs every frame): read
+    /// it before the next call.
+    /// </summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (var child in Transform.Children)
+        var list = _children;
+        list.Clear();
+        var childList = Transform.ChildList;
+        for (int i = 0; i < childList.Count; i++)
         {
-            var obj = child.SceneObject;
+            var obj = childList[i].SceneObject;
             if (!obj.IsAlive || !obj.ActiveSelf) continue;
             var rt = obj.GetComponent<RectTransform>();
             if (rt == null) continue;
@@ -515,13 +522,16 @@ public static class UILayout
     {
         var controllers = new List<Behaviour>();
         root.SceneObject.GetComponentsInChildren(controllers);
-        Run(controllers);
+        Run(controllers, new List<(int, int, Behaviour)>());
     }
 
-    /// <summary>Fitters and groups, parents before children (on one object the fitter first), all widths then all heights.</summary>
-    internal static void Run(List<Behaviour> controllers)
+    /// <summary>
+    /// Fitters and groups, parents before children (on one object the fitter first), all widths
+    /// then all heights. active is the caller's scratch list, so a frame's run allocates nothing.
+    /// </summary>
+    internal static void Run(List<Behaviour> controllers, List<(int Depth, int Kind, Behaviour B)> active)
     {
-        var active = new List<(int Depth, int Kind, Behaviour B)>();
+        active.Clear();
         foreach (var b in controllers)
         {
             if (b.IsRemoved || !b.IsActiveAndEnabled) continue;
@@ -548,5 +558,6 @@ public static class UILayout
                 }
             }
         }
+        active.Clear(); // holds no behaviour past the run
     }
 }

@@ -38,6 +38,14 @@ public sealed class TextLine
     public bool CutWord { get; internal set; }
 
     public string Text => Runs.Count == 1 ? Runs[0].Text : string.Concat(Runs.Select(r => r.Text));
+
+    internal void Reset(float height)
+    {
+        Runs.Clear();
+        Width = 0;
+        Height = height;
+        CutWord = false;
+    }
 }
 
 /// <summary>
@@ -81,21 +89,50 @@ public static class TextWrap
         return lines;
     }
 
-    /// <summary>As <see cref="Wrap(IReadOnlyList{IReadOnlyList{TextRun}}, float, bool, float, float)"/>, into a list (cleared first); true when a word had to be cut.</summary>
+    // One paragraph buffer per thread: a text whose size animates is laid out again every frame.
+    [ThreadStatic] static Paragraph? t_paragraph;
+
+    /// <summary>
+    /// As <see cref="Wrap(IReadOnlyList{IReadOnlyList{TextRun}}, float, bool, float, float)"/>, into a
+    /// list whose lines it rewrites (the line objects already in it are reused, so laying a text
+    /// out again allocates nothing); true when a word had to be cut.
+    /// </summary>
     public static bool Wrap(IReadOnlyList<IReadOnlyList<TextRun>> paragraphs, float fontSize, bool bold, float maxWidth, float scale, List<TextLine> into)
     {
-        into.Clear();
         bool wrap = float.IsFinite(maxWidth) && maxWidth > 0;
         bool cut = false;
-        var p = new Paragraph();
-        foreach (var runs in paragraphs)
+        var p = t_paragraph ??= new Paragraph();
+        var lines = new LineWriter(into);
+        for (int i = 0; i < paragraphs.Count; i++)
         {
-            p.Reset(runs, fontSize, bold, scale);
-            if (p.Length == 0) into.Add(new TextLine { Height = fontSize * scale });
-            else if (!wrap) into.Add(p.Line(0, p.Length));
-            else cut |= p.WrapInto(maxWidth + Slack, into);
+            p.Reset(paragraphs[i], fontSize, bold, scale);
+            if (p.Length == 0) lines.Next().Reset(fontSize * scale);
+            else if (!wrap) p.Line(0, p.Length, lines.Next());
+            else cut |= p.WrapInto(maxWidth + Slack, ref lines);
         }
+        lines.Finish();
+        p.Release();
         return cut;
+    }
+
+    /// <summary>Writes lines into a list from its start, reusing the line objects already there.</summary>
+    struct LineWriter(List<TextLine> into)
+    {
+        int _used;
+
+        public TextLine Next()
+        {
+            if (_used == into.Count) into.Add(new TextLine());
+            return into[_used++];
+        }
+
+        /// <summary>Takes the last line written back (it is written again next).</summary>
+        public void Undo() => _used--;
+
+        public readonly void Finish()
+        {
+            if (into.Count > _used) into.RemoveRange(_used, into.Count - _used);
+        }
     }
 
     /// <summary>Height of the first count lines stacked with their tops spacing x height apart.</summary>
@@ -138,8 +175,9 @@ public static class TextWrap
             _runs.Clear();
             _baseSize = fontSize * scale;
             int length = 0;
-            foreach (var run in runs)
+            for (int i = 0; i < runs.Count; i++)
             {
+                var run = runs[i];
                 if (string.IsNullOrEmpty(run.Text)) continue;
                 _starts.Add(length);
                 _runs.Add(run with { Size = (run.Size ?? fontSize) * scale, Bold = run.Bold || bold });
@@ -153,16 +191,19 @@ public static class TextWrap
             };
         }
 
+        /// <summary>Lets go of the last paragraph's texts.</summary>
+        public void Release()
+        {
+            _runs.Clear();
+            _flat = "";
+        }
+
         /// <summary>Greedy fill: each word joins the line while the line still fits.</summary>
-        public bool WrapInto(float limit, List<TextLine> into)
+        public bool WrapInto(float limit, ref LineWriter into)
         {
             // Most lines fit whole: measured once, as the line is anyway.
-            var whole = Line(0, _flat.Length);
-            if (whole.Width <= limit)
-            {
-                into.Add(whole);
-                return false;
-            }
+            if (Line(0, _flat.Length, into.Next()).Width <= limit) return false;
+            into.Undo();
             bool cut = false;
             int len = _flat.Length;
             int lineStart = 0, lineEnd = 0, i = 0;
@@ -174,7 +215,7 @@ public static class TextWrap
                 {
                     // The paragraph's own trailing spaces stay, as an unwrapped line keeps them;
                     // nothing is left after a cut that took the last character.
-                    if (lineStart < len) into.Add(Line(lineStart, len));
+                    if (lineStart < len) Line(lineStart, len, into.Next());
                     return cut;
                 }
                 int wordEnd = wordStart;
@@ -188,15 +229,13 @@ public static class TextWrap
                 }
                 if (lineEnd > lineStart)
                 {
-                    into.Add(Line(lineStart, lineEnd));
+                    Line(lineStart, lineEnd, into.Next());
                     lineStart = lineEnd = i = wordStart;
                     continue;
                 }
                 // Too wide on a line of its own: as much of it as fits, at least one character.
                 int at = LargestFit(lineStart, wordStart, wordEnd, limit);
-                var line = Line(lineStart, at);
-                line.CutWord = true;
-                into.Add(line);
+                Line(lineStart, at, into.Next()).CutWord = true;
                 cut = true;
                 lineStart = lineEnd = i = at;
             }
@@ -239,9 +278,10 @@ public static class TextWrap
 
         int End(int r) => r + 1 < _starts.Count ? _starts[r + 1] : _flat.Length;
 
-        public TextLine Line(int from, int to)
+        /// <summary>Writes the stretch [from, to) as a line into line (its old runs cleared).</summary>
+        public TextLine Line(int from, int to, TextLine line)
         {
-            var line = new TextLine();
+            line.Reset(0);
             float x = 0, h = 0;
             for (int r = 0; r < _runs.Count; r++)
             {

@@ -44,6 +44,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
     readonly List<Canvas> _sorted = new();
     readonly List<Placed> _placed = new();
     readonly List<Behaviour> _layout = new();
+    readonly List<(int, int, Behaviour)> _layoutOrder = new();
     readonly Dictionary<Canvas, float> _depths = new();
     readonly UIDrawContext _ctx = new();
     long _sequence;
@@ -55,7 +56,27 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
     bool _pressOnUI;
     IFocusHandler? _focused;
 
-    UISystem(Runtime runtime) => _runtime = runtime;
+    UISystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        _canvasOrder = CompareCanvases;
+    }
+
+    // Made once: a lambda built in the frame would capture, and allocate, every frame.
+    readonly Comparison<Canvas> _canvasOrder;
+
+    /// <summary>World-space canvases first, then by sort order; far world canvases before near ones; then by registration.</summary>
+    int CompareCanvases(Canvas a, Canvas b)
+    {
+        if (a.IsWorldSpace != b.IsWorldSpace) return a.IsWorldSpace ? -1 : 1;
+        if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
+        if (a.IsWorldSpace)
+        {
+            int byDepth = _depths[b].CompareTo(_depths[a]);
+            if (byDepth != 0) return byDepth;
+        }
+        return a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+    }
 
     /// <summary>The runtime's UI system, created and registered (also as the UI draw source) on first use.</summary>
     public static UISystem For(Runtime runtime)
@@ -126,7 +147,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
     }
 
     /// <summary>Runs every layout group and size fitter now.</summary>
-    public void ForceLayout() => UILayout.Run(_layout);
+    public void ForceLayout() => UILayout.Run(_layout, _layoutOrder);
 
     // ---------------------------------------------------------------- focus
 
@@ -390,18 +411,7 @@ public sealed class UISystem : IRuntimeSystem, IUIDrawSource
         if (_sorted.Count == 0) return;
         _depths.Clear();
         foreach (var c in _sorted) if (c.IsWorldSpace) _depths[c] = c.ViewDepth();
-        var depths = _depths;
-        _sorted.Sort((a, b) =>
-        {
-            if (a.IsWorldSpace != b.IsWorldSpace) return a.IsWorldSpace ? -1 : 1;
-            if (a.SortOrder != b.SortOrder) return a.SortOrder.CompareTo(b.SortOrder);
-            if (a.IsWorldSpace)
-            {
-                int byDepth = depths[b].CompareTo(depths[a]);
-                if (byDepth != 0) return byDepth;
-            }
-            return a.RegistrationIndex.CompareTo(b.RegistrationIndex);
-        });
+        _sorted.Sort(_canvasOrder);
         foreach (var canvas in _sorted)
         {
             if (!canvas.TryScreenMap(screen, out var map)) continue;
