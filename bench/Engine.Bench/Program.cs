@@ -3,8 +3,9 @@ using System.Numerics;
 using Knockforge.Engine;
 using Knockforge.Engine.Rendering;
 using Knockforge.Engine.UI;
+using Knockforge.Game.Scenes;
 
-// Frame cost of the runtime itself, and of a busy UI screen. Targets: the runtime's frame under
+// Frame cost of the runtime itself, and of the UI-heavy showcase. Targets: the runtime's frame under
 // 0.5 ms, and 0 bytes allocated a frame once warm, headless and with the frame's draw
 // description collected as the window does every frame. Exits 1 when a target is missed.
 Log.ConsoleEnabled = false;
@@ -62,19 +63,24 @@ static class RuntimeBench
 }
 
 /// <summary>
-/// A HUD the size of the showcase's: a title, a slider, a scroll list of twelve rows (a rounded
-/// image and two texts each, one of them rich text), a grid of icons, and a pulsing label that
-/// is laid out again every frame.
+/// The platform showcase (its HUD: a title, a slider, a scroll list of twelve rows of an image
+/// and two texts; and its world), with a grid of icons and a pulsing label, laid out again every
+/// frame, on a second canvas.
 /// </summary>
 static class UiBench
 {
     public static bool Run(bool drawn)
     {
         using var rt = new Runtime(new ManualClock(), new ScriptedInput());
-        rt.MakeCurrent();
-        Build(out var pulse);
+        rt.Scenes.Register(0, "Showcase", r =>
+        {
+            ShowcaseScene.Build(r);
+            BuildExtras(out _pulse);
+        });
+        rt.Scenes.LoadSceneNow(0);
+        var pulse = _pulse!;
         var frame = new RenderFrame();
-        var (_, bytes) = Measure.Frames(drawn ? "UI screen, drawn" : "UI screen, headless", 600, 3000, i =>
+        var (_, bytes) = Measure.Frames(drawn ? "showcase UI, drawn" : "showcase UI, headless", 600, 3000, i =>
         {
             pulse.Transform.LocalScale = new Vector3(1f + 0.05f * MathF.Sin(i * 0.1f));
             rt.Step(1f / 60f);
@@ -83,36 +89,11 @@ static class UiBench
         return bytes < 1;
     }
 
-    static void Build(out Text pulse)
+    static Text? _pulse;
+
+    static void BuildExtras(out Text? pulse)
     {
-        var canvas = UIFactory.CreateCanvas("HUD");
-        var title = UIFactory.CreateText(canvas, "Showcase", 44f, "Title");
-        title.Bold = true;
-        title.RectTransform.AnchorMin = new Vector2(0f, 1f);
-        title.RectTransform.AnchorMax = new Vector2(1f, 1f);
-        title.RectTransform.SizeDelta = new Vector2(0f, 70f);
-        UIFactory.CreateSlider(canvas, 0.6f, "Progress");
-
-        var panel = UIFactory.CreateImage(canvas, new Color(1f, 1f, 1f, 0.85f), Vector2.Zero, "List panel");
-        panel.CornerRadius = 18f;
-        panel.RectTransform.AnchorMin = new Vector2(0.06f, 0.03f);
-        panel.RectTransform.AnchorMax = new Vector2(0.94f, 0.3f);
-        panel.RectTransform.SizeDelta = Vector2.Zero;
-        var scroll = UIFactory.CreateScrollView(panel, 8f, "Leaderboard");
-        scroll.GetComponent<RectTransform>()?.Stretch(12f);
-        for (int i = 0; i < 12; i++)
-        {
-            var row = UIFactory.CreateImage(scroll.Content!, new Color(0.9f, 0.92f, 1f), new Vector2(0f, 56f), $"Row {i + 1}");
-            row.CornerRadius = 10f;
-            var label = UIFactory.CreateText(row, $"{i + 1}.  Player {i + 1}", 28f, "Name");
-            label.Alignment = TextAlign.MiddleLeft;
-            label.RectTransform.Stretch(16f);
-            var score = UIFactory.CreateText(row, $"<b>{1200 - i * 75}</b> cups", 28f, "Cups");
-            score.RichText = true;
-            score.Alignment = TextAlign.MiddleRight;
-            score.RectTransform.Stretch(16f);
-        }
-
+        var canvas = UIFactory.CreateCanvas("Extras", 1);
         var icons = new SceneObject("Icons", canvas.Transform);
         var iconsRect = icons.AddComponent<RectTransform>();
         iconsRect.AnchorMin = new Vector2(0.06f, 0.35f);
@@ -121,7 +102,8 @@ static class UiBench
         icons.AddComponent<GridLayoutGroup>().CellSize = new Vector2(80f, 80f);
         for (int i = 0; i < 10; i++) UIFactory.CreateImage(icons, Color.White, new Vector2(80f, 80f), $"Icon {i}");
 
-        pulse = UIFactory.CreateText(canvas, "TAP TO START", 60f, "Tap to start");
+        pulse = UIFactory.CreateText(canvas, "<b>TAP</b> TO START", 60f, "Tap to start");
+        pulse.RichText = true;
         pulse.HorizontalOverflow = HorizontalWrapMode.Wrap;
     }
 }

@@ -670,7 +670,8 @@ public class UIToolkitTests
         gridObj.AddComponent<GridLayoutGroup>().CellSize = new Vector2(60, 60);
         for (int i = 0; i < 8; i++) UIFactory.CreateImage(gridObj, Color.White, new Vector2(10, 10), $"cell{i}");
         // A pulsing label is laid out again every frame.
-        var pulse = UIFactory.CreateText(canvas, "TAP TO START", 60f, "pulse");
+        var pulse = UIFactory.CreateText(canvas, "<b>TAP</b> TO START", 60f, "pulse");
+        pulse.RichText = true;
         pulse.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         var frame = new RenderFrame();

@@ -54,13 +54,13 @@ public sealed class InProcessWindowTests : IDisposable
         text.RectTransform.Stretch(10f);
     }
 
-    static (RaylibRenderer Renderer, Runtime Runtime) Start(IInputSource input)
+    static (RaylibRenderer Renderer, Runtime Runtime) Start(IInputSource input, Action<Runtime>? build = null)
     {
         var runtime = new Runtime(new ManualClock(), input);
         var renderer = new RaylibRenderer();
         runtime.Renderer = renderer;
         TextMeasurers.Current = renderer.TextMeasurer;
-        runtime.Scenes.Register(0, "Edge", BuildUiOnly);
+        runtime.Scenes.Register(0, "Scene", build ?? BuildUiOnly);
         runtime.Scenes.LoadSceneNow(0);
         return (renderer, runtime);
     }
@@ -73,14 +73,9 @@ public sealed class InProcessWindowTests : IDisposable
         Log.ConsoleEnabled = false;
         using var window = DesktopWindow.Open(msaa: false);
         Assert.NotNull(window);
-
-        var clock = new ManualClock();
-        using var runtime = new Runtime(clock, new ScriptedInput());
-        using var renderer = new RaylibRenderer();
-        runtime.Renderer = renderer;
-        TextMeasurers.Current = renderer.TextMeasurer;
-        runtime.Scenes.Register(0, "Showcase", ShowcaseScene.Build);
-        runtime.Scenes.LoadSceneNow(0);
+        var (renderer, runtime) = Start(new ScriptedInput(), ShowcaseScene.Build);
+        using var _ = runtime;
+        using var __ = renderer;
 
         for (int i = 0; i < 150; i++) runtime.Step(1f / 60f);
 
@@ -126,12 +121,9 @@ public sealed class InProcessWindowTests : IDisposable
         Log.ConsoleEnabled = false;
         using var window = DesktopWindow.Open(msaa: false);
         Assert.NotNull(window);
-        using var runtime = new Runtime(new ManualClock(), new ScriptedInput());
-        using var renderer = new RaylibRenderer();
-        runtime.Renderer = renderer;
-        TextMeasurers.Current = renderer.TextMeasurer;
-        runtime.Scenes.Register(0, "Showcase", ShowcaseScene.Build);
-        runtime.Scenes.LoadSceneNow(0);
+        var (renderer, runtime) = Start(new ScriptedInput(), ShowcaseScene.Build);
+        using var _ = runtime;
+        using var __ = renderer;
         for (int i = 0; i < 300; i++) runtime.Step(1f / 60f); // the box at rest, every effect running
 
         long before = GC.GetAllocatedBytesForCurrentThread();

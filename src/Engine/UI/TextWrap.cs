@@ -159,15 +159,17 @@ public static class TextWrap
     /// <summary>Breaks that wrap may take: any white space but the no-break ones.</summary>
     static bool IsBreak(char c) => c == ' ' || (char.IsWhiteSpace(c) && c != '\u00A0' && c != '\u2007' && c != '\u202F');
 
-    /// <summary>One explicit line flattened to a string, with the run each stretch belongs to.</summary>
+    /// <summary>One explicit line flattened into one buffer of characters, with the run each stretch belongs to.</summary>
     sealed class Paragraph
     {
-        string _flat = "";
+        // The paragraph's characters, run after run, in a buffer kept from paragraph to paragraph.
+        char[] _flat = new char[64];
+        int _length;
         readonly List<int> _starts = new();
         readonly List<TextRun> _runs = new();
         float _baseSize;
 
-        public int Length => _flat.Length;
+        public int Length => _length;
 
         public void Reset(IReadOnlyList<TextRun> runs, float fontSize, bool bold, float scale)
         {
@@ -183,29 +185,29 @@ public static class TextWrap
                 _runs.Add(run with { Size = (run.Size ?? fontSize) * scale, Bold = run.Bold || bold });
                 length += run.Text.Length;
             }
-            _flat = _runs.Count switch
-            {
-                0 => "",
-                1 => _runs[0].Text,
-                _ => string.Concat(_runs.Select(r => r.Text)),
-            };
+            if (_flat.Length < length) _flat = new char[Math.Max(length, _flat.Length * 2)];
+            _length = length;
+            for (int r = 0; r < _runs.Count; r++) _runs[r].Text.CopyTo(0, _flat, _starts[r], _runs[r].Text.Length);
         }
+
+        /// <summary>The text of [a, b) within run r: the run's own text when it is the whole run.</summary>
+        string Slice(int a, int b, int r) => a == _starts[r] && b == End(r) ? _runs[r].Text : new string(_flat, a, b - a);
 
         /// <summary>Lets go of the last paragraph's texts.</summary>
         public void Release()
         {
             _runs.Clear();
-            _flat = "";
+            _length = 0;
         }
 
         /// <summary>Greedy fill: each word joins the line while the line still fits.</summary>
         public bool WrapInto(float limit, ref LineWriter into)
         {
             // Most lines fit whole: measured once, as the line is anyway.
-            if (Line(0, _flat.Length, into.Next()).Width <= limit) return false;
+            if (Line(0, _length, into.Next()).Width <= limit) return false;
             into.Undo();
             bool cut = false;
-            int len = _flat.Length;
+            int len = _length;
             int lineStart = 0, lineEnd = 0, i = 0;
             while (true)
             {
@@ -263,7 +265,7 @@ public static class TextWrap
         }
 
         /// <summary>One character on from i (a surrogate pair as one).</summary>
-        int Step(int i) => i + (i + 1 < _flat.Length && char.IsHighSurrogate(_flat[i]) && char.IsLowSurrogate(_flat[i + 1]) ? 2 : 1);
+        int Step(int i) => i + (i + 1 < _length && char.IsHighSurrogate(_flat[i]) && char.IsLowSurrogate(_flat[i + 1]) ? 2 : 1);
 
         float Width(int from, int to)
         {
@@ -271,12 +273,12 @@ public static class TextWrap
             for (int r = 0; r < _runs.Count; r++)
             {
                 int a = Math.Max(from, _starts[r]), b = Math.Min(to, End(r));
-                if (b > a) w += TextMeasurers.Width(_flat[a..b], _runs[r].Size!.Value, _runs[r].Bold);
+                if (b > a) w += TextMeasurers.Width(Slice(a, b, r), _runs[r].Size!.Value, _runs[r].Bold);
             }
             return w;
         }
 
-        int End(int r) => r + 1 < _starts.Count ? _starts[r + 1] : _flat.Length;
+        int End(int r) => r + 1 < _starts.Count ? _starts[r + 1] : _length;
 
         /// <summary>Writes the stretch [from, to) as a line into line (its old runs cleared).</summary>
         public TextLine Line(int from, int to, TextLine line)
@@ -288,7 +290,7 @@ public static class TextWrap
                 int a = Math.Max(from, _starts[r]), b = Math.Min(to, End(r));
                 if (b <= a) continue;
                 var run = _runs[r];
-                string text = _flat[a..b];
+                string text = Slice(a, b, r);
                 float size = run.Size!.Value;
                 float w = TextMeasurers.Width(text, size, run.Bold);
                 line.Runs.Add(new PlacedRun(text, run.Color, size, run.Bold, x, w));
