@@ -66,35 +66,42 @@ public sealed class InProcessWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_showcase_scene_renders_a_resting_box_particles_and_widgets()
+    public void The_showcase_scene_renders_a_resting_box_particles_and_widgets_and_its_steady_frames_allocate_nothing()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: run under xvfb-run -a (./run-tests does)");
+        RequireDisplay();
         Log.ConsoleEnabled = false;
         using var window = DesktopWindow.Open(msaa: false);
         Assert.NotNull(window);
         var (renderer, runtime) = Start(new ScriptedInput(), ShowcaseScene.Build);
-        using var _ = runtime;
-        using var __ = renderer;
+        using (runtime)
+        using (renderer)
+        {
+            for (int i = 0; i < 150; i++) runtime.Step(1f / 60f);
 
-        for (int i = 0; i < 150; i++) runtime.Step(1f / 60f);
+            // The falling box came to rest on the track.
+            var bodies = runtime.FindAll<Rigidbody>();
+            Assert.NotEmpty(bodies);
+            Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 3f));
+            Assert.Contains(runtime.FindAll<ParticleSystem>(), p => p.ParticleCount > 0);
+            Assert.NotNull(runtime.FindFirst<Slider>());
+            Assert.NotNull(runtime.FindFirst<ScrollRect>());
+            Assert.NotEmpty(renderer.LastFrame.Particles);
+            Assert.NotEmpty(renderer.LastFrame.UI);
 
-        // The falling box came to rest on the track.
-        var bodies = runtime.FindAll<Rigidbody>();
-        Assert.NotEmpty(bodies);
-        Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0f, 3f));
-        Assert.Contains(runtime.FindAll<ParticleSystem>(), p => p.ParticleCount > 0);
-        Assert.NotNull(runtime.FindFirst<Slider>());
-        Assert.NotNull(runtime.FindFirst<ScrollRect>());
-        Assert.NotEmpty(renderer.LastFrame.Particles);
-        Assert.NotEmpty(renderer.LastFrame.UI);
+            Assert.True(renderer.SaveScreenshot(_shot));
+            var png = PngImage.Read(_shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            // A lit, textured scene with effects and widgets has far more than a handful of colours.
+            Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
 
-        Assert.True(renderer.SaveScreenshot(_shot));
-        var png = PngImage.Read(_shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
-        // A lit, textured scene with effects and widgets has far more than a handful of colours.
-        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
-        runtime.Renderer = null;
+            // Every effect running, the box at rest: the frames from here on allocate nothing.
+            for (int i = 0; i < 150; i++) runtime.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++) runtime.Step(1f / 60f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            runtime.Renderer = null;
+            Assert.Equal(0, allocated);
+        }
     }
 
     // Asking for multisampling stays asked for in a raylib process, so the setting that turns it
@@ -112,26 +119,6 @@ public sealed class InProcessWindowTests : IDisposable
         // Under Xvfb the renderer is Mesa's llvmpipe, where 4x costs most of a frame.
         bool expected = msaa ?? !DesktopWindow.IsSoftwareRenderer(window.Renderer);
         Assert.True(expected == window.Samples > 1, $"{window.Renderer}: {window.Samples} samples");
-    }
-
-    [Fact]
-    public void A_steady_frame_of_the_showcase_in_the_window_allocates_nothing()
-    {
-        RequireDisplay();
-        Log.ConsoleEnabled = false;
-        using var window = DesktopWindow.Open(msaa: false);
-        Assert.NotNull(window);
-        var (renderer, runtime) = Start(new ScriptedInput(), ShowcaseScene.Build);
-        using var _ = runtime;
-        using var __ = renderer;
-        for (int i = 0; i < 300; i++) runtime.Step(1f / 60f); // the box at rest, every effect running
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) runtime.Step(1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.NotEmpty(renderer.LastFrame.UI);
-        runtime.Renderer = null;
-        Assert.Equal(0, allocated);
     }
 
     [Fact]
