@@ -92,6 +92,8 @@ public static class TextWrap
     // One paragraph buffer per thread: a text whose size animates is laid out again every frame.
     [ThreadStatic] static Paragraph? t_paragraph;
 
+    internal static void ResetForTests() => t_paragraph = null;
+
     /// <summary>
     /// As <see cref="Wrap(IReadOnlyList{IReadOnlyList{TextRun}}, float, bool, float, float)"/>, into a
     /// list whose lines it rewrites (the line objects already in it are reused, so laying a text
