@@ -1,3 +1,5 @@
+using Knockforge.Platform.Purchasing;
+
 namespace Knockforge.Platform;
 
 /// <summary>
@@ -15,6 +17,7 @@ public static class PhoneServices
     static IUrlOpener? _webView;
     static IUrlOpener? _browser;
     static IDeviceInfo? _device;
+    static IPlatformStore? _store;
 
     public static IAttributionService Attribution
     {
@@ -65,6 +68,13 @@ public static class PhoneServices
         set => _device = value;
     }
 
+    /// <summary>The platform store's in-app purchasing.</summary>
+    public static IPlatformStore Store
+    {
+        get => _store ??= new DesktopPlatformStore();
+        set => _store = value;
+    }
+
     /// <summary>What native plugins are created with (the phone's current activity).</summary>
     public static object CurrentActivity { get; set; } = new DesktopActivity();
 
@@ -79,6 +89,7 @@ public static class PhoneServices
         _webView = null;
         _browser = null;
         _device = null;
+        _store = null;
         CurrentActivity = new DesktopActivity();
     }
 }

@@ -163,16 +163,26 @@ public sealed partial class InGameUI : Behaviour
         foreach (var o in objectsToCloseOnLevelStart) o?.SetActive(false);
     }
 
-    /// <summary>Pause under a popup: nothing is shown.</summary>
+    // Popups, the store and its purchase wait pause over one another: each takes a hold, and the
+    // level runs again only when the last hold is released.
+    int _pauseHolds;
+
+    /// <summary>Holds taken by <see cref="StopGame"/> and not yet released.</summary>
+    public int PauseHolds => _pauseHolds;
+
+    /// <summary>Pause under a popup: takes a hold; nothing is shown.</summary>
     public void StopGame()
     {
+        _pauseHolds++;
         levelPaused = true;
         SetTime(0f);
     }
 
-    /// <summary>Ends a popup pause; harmless when nothing was paused.</summary>
+    /// <summary>Releases one hold; with none left (or none held) the level runs again at the configured time scale.</summary>
     public void ContinueGame()
     {
+        if (_pauseHolds > 0) _pauseHolds--;
+        if (_pauseHolds > 0) return;
         levelPaused = false;
         SetTime(timeScale);
     }

@@ -37,6 +37,10 @@ public static class GameScene
         // The ad controller keeps the first copy for the whole run; later ones remove themselves.
         new SceneObject(rt, "AdManager").AddComponent<Ads.AdManager>();
         var flow = Flow.Screens.FlowScreens.Build(rt);
+        // The store window, opened by the HUD's shop button, and the store controller (the first copy stays for the run).
+        var store = Ads.Store.StoreWindow.Build(rt);
+        if (flow.Controller.shopButton is { } shopButton) shopButton.OnClick += store.ShowPanel;
+        new SceneObject(rt, "IAPHandler").AddComponent<Ads.Store.IAPHandler>();
 
         // The runner at the start, with its follow camera and the year read-out.
         Player.PlayerTemplate.Register(rt);

@@ -65,11 +65,9 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
         public AdInfo? BannerAd;
     }
 
-    readonly object _gate = new();
     readonly Dictionary<(AdFormatKind, string), Unit> _units = new();
     readonly Dictionary<string, string> _sdkExtra = new(StringComparer.Ordinal);
-    readonly List<(double Due, long Seq, Action Work)> _scheduled = new();
-    long _sequence;
+    readonly DueCallbacks _scheduled = new();
     Runtime? _runtime;
 
     public string SdkKey { get; private set; } = "";
@@ -124,38 +122,18 @@ public abstract class AdMediationSdkBase : IAdMediationSdk, IRuntimeSystem
     public void DeliverDue()
     {
         double now = Now;
-        while (true)
-        {
-            Action work;
-            lock (_gate)
-            {
-                int best = -1;
-                for (int i = 0; i < _scheduled.Count; i++)
-                {
-                    var s = _scheduled[i];
-                    if (s.Due > now + 1e-9) continue;
-                    if (best < 0 || s.Due < _scheduled[best].Due || (s.Due == _scheduled[best].Due && s.Seq < _scheduled[best].Seq)) best = i;
-                }
-                if (best < 0) return;
-                work = _scheduled[best].Work;
-                _scheduled.RemoveAt(best);
-            }
-            work();
-        }
+        while (_scheduled.TryTakeDue(now, out var work)) work();
     }
 
     /// <summary>Runs the work on the frame loop once the delay (seconds of <see cref="Now"/>) has passed.</summary>
     protected void Schedule(double delay, Action work)
     {
         EnsureAttached();
-        lock (_gate) _scheduled.Add((Now + Math.Max(0, delay), _sequence++, work));
+        _scheduled.Add(Now + Math.Max(0, delay), work);
     }
 
     /// <summary>Callbacks waiting for their time.</summary>
-    public int ScheduledCount
-    {
-        get { lock (_gate) return _scheduled.Count; }
-    }
+    public int ScheduledCount => _scheduled.Count;
 
     protected Unit Get(AdFormatKind format, string id)
     {

@@ -5,6 +5,7 @@ using Knockforge.Game.Flow.Screens;
 using Knockforge.Game.Foundation;
 using Knockforge.Game.Level;
 using Knockforge.Platform;
+using Knockforge.Platform.Ads;
 using Knockforge.Sdk;
 using Knockforge.TestKit;
 using LevelRecord = Knockforge.Game.Level.Level;
@@ -38,6 +39,8 @@ sealed class FlowHost : HeadlessHost
         Haptics.Current = Haptic;
         Haptics.Enabled = true;
         ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
+        // The ad controller starts the mediation manager: a scripted SDK keeps every ad away unless a test loads one.
+        AdServices.Mediation = new FakeAdMediationSdk();
         Rt.Scenes.Register(GameScene, "Game", Build);
         Rt.Scenes.Register(3, "PVP", _ => { });
     }

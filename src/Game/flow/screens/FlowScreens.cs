@@ -107,7 +107,7 @@ public static class FlowScreens
         skipLabel.RectTransform.OffsetMin = new Vector2(50f, 0f);
         skipLabel.SceneObject.AddComponent<SkipItCurrency>();
 
-        var shop = Button(hud, "Shop", "SHOP", Gold, new Vector2(1f, 0.7f), new Vector2(-80f, 0f), new Vector2(130f, 90f), Ads.IAPPanel.ShowPanel, 32f);
+        var shop = Button(hud, "Shop", "SHOP", Gold, new Vector2(1f, 0.7f), new Vector2(-80f, 0f), new Vector2(130f, 90f), null, 32f);
 
         var testRow = Group(hud, "Test buttons");
         var addMoney = Button(testRow, "Add money", "+1000", Muted, new Vector2(0f, 0.55f), new Vector2(90f, 0f), new Vector2(150f, 70f), ig.AddMoney, 30f);
@@ -135,6 +135,8 @@ public static class FlowScreens
         tapPill.SceneObject.AddComponent<UIAnimator>();
         tapPill.SceneObject.AddComponent(new PlayOnEnable { trigger = "idle" });
         var startDotsArea = Group(tapPanel.SceneObject, "Start dots area");
+        // The menu's shop button sits over the tap-to-start panel, or the tap would take its press.
+        shop.Transform.SetParent(tapPanel.Transform, false);
         var startDots = DotRow(startDotsArea, new Vector2(0.5f, 1f), new Vector2(0f, -250f), "Start dots");
 
         // ---- pause panel with the settings
