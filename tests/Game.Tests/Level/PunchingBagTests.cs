@@ -10,7 +10,7 @@ using T = Knockforge.Game.Level.Templates.LevelTemplates;
 
 namespace Knockforge.Game.Tests.Level;
 
-/// <summary>Punching balls (reservation, breaking, the two ends), the sliding bag and a run through a holder into a filling door.</summary>
+/// <summary>Punching balls (reservation, breaking, the two ends) and the sliding bag.</summary>
 public sealed class PunchingBagTests : IDisposable
 {
     readonly Playfield _field = new((StatTypes.Power, 6f), (StatTypes.Rate, 40f), (StatTypes.Range, 60f), (StatTypes.Income, 1f), (StatTypes.Year, 150f));
@@ -185,17 +185,23 @@ public sealed class PunchingBagTests : IDisposable
 
         Assert.Equal(-player.takenDamage, _field.Host.Stats.GetTempEffect(StatTypes.Year));
     }
+}
 
+/// <summary>A whole run through a ball holder into a filling door, with the template's timing.</summary>
+public sealed class HolderToDoorRunTests
+{
     [Fact]
-    public void A_runner_breaks_a_holder_and_its_pieces_open_the_filling_door_ahead()
+    public void A_runner_of_base_stats_breaks_a_ball_and_finds_a_unit_open_at_a_filling_door_26_m_on()
     {
-        var door = _field.Place<FillingDoor>(T.FillingDoor, new Vector3(0, 0, 36), d => (d.maxFill, d.fillStep) = (2, 1));
-        _field.Place<PunchingBagHolder>(T.PunchingBallHolder, new Vector3(0, 0, 18));
-        var player = _field.Player();
-        _field.Host.StartRun();
+        // The shipped stats' base values: Power 2, Rate 10, Range 40 (reach 8).
+        using var field = new Playfield((StatTypes.Power, 2f), (StatTypes.Rate, 10f), (StatTypes.Range, 40f), (StatTypes.Income, 1f));
+        var door = field.Place<FillingDoor>(T.FillingDoor, new Vector3(0, 0, 56));
+        field.Place<PunchingBagHolder>(T.PunchingBallHolder, new Vector3(0, 0, 30));
+        var player = field.Player();
+        field.Host.StartRun();
 
-        Assert.True(_field.Rt.StepUntil(() => !door.doors[0].door!.hasBlocked, HeadlessHost.Frame, 60 * 8), "the first unit never opened");
-        Assert.InRange(door.fillAmount, 1f, 2f); // the first piece already reaches the first need, 2 / 3
-        Assert.True(player.Transform.Position.Z < 36, "the unit opened only after the runner had passed the door");
+        Assert.True(field.Rt.StepUntil(() => !door.doors[0].door!.hasBlocked, HeadlessHost.Frame, 60 * 12), "the first unit never opened");
+        Assert.True(player.Transform.Position.Z < 56, "the unit opened only after the runner had passed the door");
+        Assert.InRange(door.fillAmount, 2f, 6f); // both pieces of the ball in its lane
     }
 }

@@ -21,7 +21,7 @@ public static class PunchingBagTemplates
     public const string FinishBall = "PunchingBall.Finish";
 
     /// <summary>Hit points of a track ball.</summary>
-    public const float TrackBallHP = 6;
+    public const float TrackBallHP = 3;
 
     /// <summary>Coins a coin-paying track ball throws.</summary>
     public const long TrackBallCoins = 5;
