@@ -29,6 +29,8 @@ public static class GameSetup
         StudioVantor.TimeSystem.VantorTime.Register(runtime);
         // The object templates the level databases place (stand-ins until the real looks land).
         Level.Templates.LevelTemplates.Register(runtime);
+        // The daily login reward and the wonder wheel in every game scene.
+        LiveOps.LiveOpsScenes.Register(runtime);
         Scenes.BuildList.Register(runtime);
     }
 }
