@@ -131,6 +131,9 @@ public sealed partial class WonderWheelManager : Behaviour
     readonly List<Run> _runs = new();
 
     public bool IsInitialized => _initialized;
+
+    /// <summary>The delayed steps scheduled so far that have not ended.</summary>
+    internal IReadOnlyList<Run> PendingRuns => _runs.Where(r => r.IsRunning).ToList();
     public bool IsMainPanelOpened => _isMainPanelOpened;
 
     // ------------------------------------------------------------------ configuration
