@@ -15,11 +15,11 @@ internal static class CoinCredit
             wallet.UpdateCurrency(amount, CurrencyTypes.Coins, false, false, false);
             return;
         }
-        // The wallet went with its scene (a load or the quit under way): the next scene's wallet loads these.
-        long saved = SaveLoadManager.GetCurrency(CurrencyTypes.Coins);
-        long sum = unchecked(saved + amount);
-        if (((saved ^ sum) & (amount ^ sum)) < 0) sum = saved < 0 ? long.MinValue : long.MaxValue;
-        SaveLoadManager.SetCurrency(CurrencyTypes.Coins, sum);
+        // The wallet went with its scene (a load or the quit under way): the saved coins take the
+        // amount as the wallet itself would, and the next scene's wallet loads them.
+        var saved = new CurrenciesHandler.Currency { type = CurrencyTypes.Coins };
+        saved.Load();
+        saved.Update(amount, false, false, false);
     }
 
     /// <summary>The coins the player holds: the wallet's, else the saved amount.</summary>

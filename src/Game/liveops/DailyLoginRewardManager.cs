@@ -264,7 +264,8 @@ public sealed class DailyLoginRewardManager : Behaviour
         Obrix.Event("daily_login_reward_claim_clicked", SaveLoadManager.GetFakeLevel(), null, "");
         if (HasClaimableReward() && _mainPanel != null)
             Tweens.DelayedCall(CloseAfterClaimSeconds, () => { if (IsAlive) CloseAnimation(); }, unscaled: true).SetTarget(this);
-        Raise(OnRewardCollected, CurrentDay);
+        int day = CurrentDay;
+        Each(OnRewardCollected, d => ((Action<int>)d)(day));
         NotifyUIUpdate();
     }
 
@@ -307,27 +308,17 @@ public sealed class DailyLoginRewardManager : Behaviour
 
     // ------------------------------------------------------------------ events
 
-    public void NotifyUIUpdate() => Raise(OnUIUpdateRequired);
+    public void NotifyUIUpdate() => Each(OnUIUpdateRequired, d => ((Action)d)());
 
-    public void NotifyReset() => Raise(OnRewardsReset);
+    public void NotifyReset() => Each(OnRewardsReset, d => ((Action)d)());
 
     // One failing slot must not keep the others from their update.
-    static void Raise(Action? handler)
+    static void Each(Delegate? handler, Action<Delegate> call)
     {
         if (handler == null) return;
         foreach (var d in handler.GetInvocationList())
         {
-            try { ((Action)d)(); }
-            catch (Exception e) { log.Error("a daily reward handler failed", e); }
-        }
-    }
-
-    static void Raise(Action<int>? handler, int day)
-    {
-        if (handler == null) return;
-        foreach (var d in handler.GetInvocationList())
-        {
-            try { ((Action<int>)d)(day); }
+            try { call(d); }
             catch (Exception e) { log.Error("a daily reward handler failed", e); }
         }
     }
