@@ -146,4 +146,56 @@ Console.WriteLine($"queries and step together: {qms + sms:F4} ms (target < 1)");
 Console.WriteLine($"bytes allocated per step: {(double)bytes / Measured:F1} (target 0); steps that allocated anything: {allocatingSteps} of {Measured}");
 Console.WriteLine($"all {Bodies} bodies awake: queries {qms2:F4} ms + step {sms2:F4} ms = {qms2 + sms2:F4} ms, {(double)bytes2 / Measured:F1} bytes per step");
 Console.WriteLine($"(hits seen: {found}; bodies still on the track: {bodies.Count(b => b.Transform.Position.Y > -0.5f)})");
+
+// A settled scene (the showcase's box at rest on its track, the level's static colliders): with
+// nothing awake and nothing changed the simulation step is left out. Beside it, the same scene
+// with one far-away static collider nudged every step, which makes every step a real one.
+var (idle, nudged) = SettledScene.Measure(colliders: Colliders);
+Console.WriteLine($"settled scene, {Colliders} static colliders and 3 sleeping bodies: a step costs {idle * 1000:F1} us; " +
+                  $"with a collider moved every step {nudged * 1000:F1} us");
 return qms + sms < 1.0 && bytes < Measured ? 0 : 1;
+
+static class SettledScene
+{
+    /// <summary>Milliseconds per fixed step once everything sleeps: left alone, and with a collider nudged each step.</summary>
+    public static (double idle, double nudged) Measure(int colliders)
+    {
+        using var rt = new Runtime(new ManualClock());
+        rt.MakeCurrent();
+        var world = PhysicsWorld.For(rt);
+        var track = new SceneObject("track");
+        track.Transform.Position = new Vector3(0, -0.5f, 100);
+        track.AddComponent(new BoxCollider { Size = new Vector3(8, 1, 220) });
+        var rand = new Random(3);
+        for (int i = 0; i < colliders; i++)
+        {
+            var o = new SceneObject("c" + i);
+            o.Transform.Position = new Vector3(rand.Next(-3, 4), 1.5f, rand.Next(10, 200));
+            o.AddComponent(new BoxCollider { Size = new Vector3(0.5f) }).IsTrigger = i % 2 == 0;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var b = new SceneObject("b" + i);
+            b.Transform.Position = new Vector3(i - 1, 1f, 2);
+            b.AddComponent(new BoxCollider());
+            b.AddComponent<Rigidbody>();
+        }
+        var far = new SceneObject("far");
+        far.Transform.Position = new Vector3(0, 50, -50);
+        far.AddComponent(new BoxCollider());
+        for (int i = 0; i < 500; i++) world.Simulate(0.02f); // everything comes to rest
+        return (Time(world, null), Time(world, far.Transform));
+    }
+
+    static double Time(PhysicsWorld world, Transform? nudge)
+    {
+        const int Steps = 5000;
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < Steps; i++)
+        {
+            if (nudge != null) nudge.Position += new Vector3(i % 2 == 0 ? 0.01f : -0.01f, 0, 0);
+            world.Simulate(0.02f);
+        }
+        return watch.Elapsed.TotalMilliseconds / Steps;
+    }
+}

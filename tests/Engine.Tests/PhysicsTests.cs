@@ -537,6 +537,88 @@ public class PhysicsTests
         Assert.Equal(before, left.WorldCentre);
     }
 
+    // ------------------------------------------------------------------ idle steps
+
+    /// <summary>
+    /// A box and a ball come to rest on a floor beside a still kinematic pusher; after three
+    /// seconds the change is made, and the run goes on for three more. Returns every frame's poses
+    /// (exact bits), whether everything slept before the change, and the steps left out.
+    /// </summary>
+    static (List<string> Poses, bool Slept, int Idle) RestThen(string change, bool skipIdle)
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        // The shortcut is on in every world; the baseline turns it off (an internal switch).
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        typeof(PhysicsWorld).GetProperty("SkipIdleSteps", flags)!.SetValue(world, skipIdle);
+        var floor = Box("floor", new Vector3(0, -0.5f, 0), PhysicsLayers.Ground, new Vector3(20, 1, 20));
+        var box = Drop(Box("box", Vector3.Zero, PhysicsLayers.Debris), new Vector3(0, 1f, 0));
+        var ball = Drop(Ball("ball", Vector3.Zero), new Vector3(2, 1f, 0.3f));
+        var pusher = Drop(Box("pusher", Vector3.Zero, PhysicsLayers.Obstacle), new Vector3(-3, 0.5f, 0));
+        pusher.IsKinematic = true;
+        var bodies = new[] { box, ball, pusher };
+
+        var poses = new List<string>();
+        void Frame() => t.Rt.Step(Fixed);
+        void Record() => poses.Add(string.Join(" ", bodies.Select(b =>
+            $"{BitConverter.SingleToInt32Bits(b.Transform.Position.X)},{BitConverter.SingleToInt32Bits(b.Transform.Position.Y)}," +
+            $"{BitConverter.SingleToInt32Bits(b.Transform.Position.Z)},{b.Transform.Rotation.GetHashCode()},{b.IsSleeping}")));
+        for (int i = 0; i < 150; i++) { Frame(); Record(); }
+        bool slept = box.IsSleeping && ball.IsSleeping;
+
+        switch (change)
+        {
+            case "impulse": box.AddForce(new Vector3(0, 4, 0), ForceMode.Impulse); break;
+            case "floor lowered": floor.Transform.Position += new Vector3(0, -1, 0); break;
+            case "floor off": floor.Enabled = false; break;
+            case "floor resized": floor.Size = new Vector3(20, 1, 20.5f); break;
+            case "box teleported": box.Transform.Position += new Vector3(0, 2, 0); break;
+            case "box turned kinematic": box.IsKinematic = true; break;
+            case "layers ignored": world.IgnoreLayerCollision(PhysicsLayers.Debris, PhysicsLayers.Ground); break;
+            case "gravity turned": world.Gravity = new Vector3(3, -9.81f, 0); break;
+            case "box dropped on": Drop(Box("second", Vector3.Zero), new Vector3(0, 3f, 0)); break;
+            case "ball taken away": ball.SceneObject.SetActive(false); break;
+            case "floor made a trigger": floor.IsTrigger = true; break;
+            case "wall put into the box": Box("wall", new Vector3(0.6f, 0.5f, 0), PhysicsLayers.Ground, new Vector3(0.5f, 2, 2)); break;
+            case "ball grown": ((SphereCollider)ball.GetComponent<Collider>()!).Radius = 0.7f; break;
+        }
+        for (int i = 0; i < 150; i++)
+        {
+            if (change == "pusher moves") pusher.MovePosition(pusher.Transform.Position + new Vector3(0.05f, 0, 0));
+            Frame();
+            Record();
+        }
+        return (poses, slept, (int)typeof(PhysicsWorld).GetProperty("IdleSteps", flags)!.GetValue(world)!);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("impulse")]
+    [InlineData("floor lowered")]
+    [InlineData("floor off")]
+    [InlineData("floor resized")]
+    [InlineData("box teleported")]
+    [InlineData("box turned kinematic")]
+    [InlineData("layers ignored")]
+    [InlineData("gravity turned")]
+    [InlineData("box dropped on")]
+    [InlineData("ball taken away")]
+    [InlineData("pusher moves")]
+    [InlineData("floor made a trigger")]
+    [InlineData("wall put into the box")]
+    [InlineData("ball grown")]
+    public void A_world_at_rest_skips_its_steps_and_moves_exactly_as_one_that_steps(string change)
+    {
+        var stepping = RestThen(change, skipIdle: false);
+        var skipping = RestThen(change, skipIdle: true);
+        Assert.True(stepping.Slept, "the bodies should have come to rest before the change");
+        Assert.Equal(0, stepping.Idle);
+        // Left out only while at rest: at least the settled frames before the change.
+        Assert.True(skipping.Idle > 40, $"{skipping.Idle} steps left out");
+        for (int i = 0; i < stepping.Poses.Count; i++)
+            Assert.True(stepping.Poses[i] == skipping.Poses[i], $"frame {i + 1}: {stepping.Poses[i]} against {skipping.Poses[i]}");
+    }
+
     // ------------------------------------------------------------------ the hinged arm
 
     /// <summary>A wheel of 8 pegs on a ring of 2 round the origin; the arm hangs from 2.4 above, its tip reaching 1.75.</summary>

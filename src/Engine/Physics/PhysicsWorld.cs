@@ -38,6 +38,9 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     readonly List<Collider> _parentScratch = new();
     // Layers whose collision pairs changed since the last step.
     uint _refilterLayers;
+    // The simulation was handed something since its last step (a body or a solid collider came,
+    // went, moved or changed; a setting changed): the next step runs even if every body sleeps.
+    bool _touched = true;
     readonly List<Collider> _solidScratch = new();
     readonly List<Ranked> _ranked = new();
     Collider[] _candidates = new Collider[64];
@@ -88,6 +91,15 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     public Runtime Runtime => _runtime;
 
+    /// <summary>Fixed steps in which the simulation was left alone: every body asleep and nothing changed.</summary>
+    internal int IdleSteps { get; private set; }
+
+    /// <summary>Whether steps with every body asleep and nothing changed skip the simulation (on; tests compare both).</summary>
+    internal bool SkipIdleSteps { get; set; } = true;
+
+    /// <summary>Something the simulation holds changed: the next step runs.</summary>
+    internal void Touch() => _touched = true;
+
     /// <summary>After other fixed-step systems (tweens that move kinematic things run first).</summary>
     public int Order => 50;
 
@@ -109,6 +121,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             if (!J.Finite(value)) { log.Warning($"Gravity {value} refused"); return; }
             _world.Gravity = J.V(value);
+            Touch();
             foreach (var rb in Bodies()) rb.Body?.SetActivationState(true);
         }
     }
@@ -121,6 +134,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             if (value < 1) { log.Warning($"Substeps {value} refused; kept {_world.SubstepCount}"); return; }
             _world.SubstepCount = value;
+            Touch();
         }
     }
 
@@ -128,7 +142,11 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     public bool AllowSleeping
     {
         get => _world.AllowDeactivation;
-        set => _world.AllowDeactivation = value;
+        set
+        {
+            _world.AllowDeactivation = value;
+            Touch();
+        }
     }
 
     /// <summary>Whether colliders on these two layers push each other (queries are not affected).
@@ -149,6 +167,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         if (ignore) { _collides[a] &= ~(1u << b); _collides[b] &= ~(1u << a); }
         else { _collides[a] |= 1u << b; _collides[b] |= 1u << a; }
         _refilterLayers |= (1u << a) | (1u << b);
+        Touch();
         foreach (var rb in Bodies()) rb.Body?.SetActivationState(true);
     }
 
@@ -204,6 +223,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     internal void Unregister(Rigidbody rb)
     {
+        Touch();
         _bodies.Remove(rb);
         if (!_disposed) rb.DestroyBody(_world);
         ReleaseColliders(rb);
@@ -237,6 +257,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void BodyEnabled(Rigidbody rb)
     {
         if (_disposed) return;
+        Touch();
         try { rb.CreateBody(_world); }
         catch (Exception e) { log.Error($"Rigidbody on '{rb.Name}' could not join the simulation", e); return; }
         _relinkScratch.Clear();
@@ -255,6 +276,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     internal void BodyDisabled(Rigidbody rb)
     {
+        Touch();
         if (!_disposed) rb.DestroyBody(_world);
         ReleaseColliders(rb);
     }
@@ -331,11 +353,24 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (rb?.Body == null) continue;
                 rb.PoseBad = !rb.PoseIsSound();
                 if (rb.PoseBad) continue;
-                if (rb.ShapesDirty) rb.RebuildShapes(_solidScratch);
+                if (rb.ShapesDirty)
+                {
+                    rb.RebuildShapes(_solidScratch);
+                    _touched = true;
+                }
                 rb.PreStep(dt);
             }
             _solidScratch.Clear();
-            _world.Step(dt, false);
+            // A world where nothing is active (bodies asleep; a solid collider that came or moved
+            // counts as active for a few steps, until the simulation lays it to rest too) and
+            // nothing changed would step to the same state: the step is left out (most of a
+            // settled scene's physics cost).
+            if (_touched || !SkipIdleSteps || _world.RigidBodies.ActiveCount > 0)
+            {
+                _touched = false;
+                _world.Step(dt, false);
+            }
+            else IdleSteps++;
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var rb = _bodies[i];
@@ -396,6 +431,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     void Refilter(Collider c)
     {
+        _touched = true;
         if (c.Body is { Body: not null } rb)
         {
             rb.ShapesDirty = true;
@@ -411,6 +447,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>A static collider's body: there when solid, at the collider's pose and size.</summary>
     void ReconcileStatic(Collider c)
     {
+        _touched = true;
         c.JitterDirty = false;
         if (c.IsTrigger)
         {
@@ -454,6 +491,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     void RemoveStatic(Collider c)
     {
         if (c.StaticBody == null) return;
+        _touched = true;
         if (!_disposed)
         {
             // Whatever rested on it must fall, even if it had gone to sleep there.

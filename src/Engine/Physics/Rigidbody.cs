@@ -97,7 +97,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
         set
         {
             _useGravity = value;
-            if (Body != null) { Body.AffectedByGravity = value; Body.SetActivationState(true); }
+            if (Body != null) { Body.AffectedByGravity = value; SetAwake(true); }
         }
     }
 
@@ -111,6 +111,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             _isKinematic = value;
             _hasMovePosition = _hasMoveRotation = false;
             if (Body == null) { if (value) _velocity = _angularVelocity = Vector3.Zero; return; }
+            World?.Touch();
             Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
@@ -120,7 +121,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
                 // would fall asleep in mid-air on its first dynamic step: it gets a fresh one, posed
                 // from the transform.
                 if (World != null) World.RenewBody(this);
-                else { HasWritten = false; Body.SetActivationState(true); }
+                else { HasWritten = false; SetAwake(true); }
             }
         }
     }
@@ -166,7 +167,9 @@ public sealed class Rigidbody : Behaviour, ISlotted
         set
         {
             _constraints = value & RigidbodyConstraints.FreezeAll;
-            if (Body != null) Body.AllowedMotion = AllowedMotion(_constraints);
+            if (Body == null) return;
+            Body.AllowedMotion = AllowedMotion(_constraints);
+            World?.Touch();
         }
     }
 
@@ -184,7 +187,9 @@ public sealed class Rigidbody : Behaviour, ISlotted
         set
         {
             _continuous = value;
-            if (Body != null) Body.EnableCcd = value;
+            if (Body == null) return;
+            Body.EnableCcd = value;
+            World?.Touch();
         }
     }
 
@@ -197,7 +202,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             if (_isKinematic) return;
             if (Body == null) { _velocity = value; return; }
             Body.Velocity = J.V(value);
-            Body.SetActivationState(true);
+            SetAwake(true);
         }
     }
 
@@ -210,7 +215,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             if (_isKinematic) return;
             if (Body == null) { _angularVelocity = value; return; }
             Body.AngularVelocity = J.V(value);
-            Body.SetActivationState(true);
+            SetAwake(true);
         }
     }
 
@@ -235,8 +240,19 @@ public sealed class Rigidbody : Behaviour, ISlotted
     /// <summary>Whether the body is resting and skipped by the simulation until woken.</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
-    public void Sleep() => Body?.SetActivationState(false);
+    public void WakeUp() => SetAwake(true);
+    public void Sleep() => SetAwake(false);
+
+    /// <summary>
+    /// Wakes or lays the body to rest. The simulation carries the change out in its next step,
+    /// which therefore runs even when every body sleeps.
+    /// </summary>
+    void SetAwake(bool awake)
+    {
+        if (Body == null) return;
+        Body.SetActivationState(awake);
+        World?.Touch();
+    }
 
     /// <summary>The world velocity of a point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
@@ -258,7 +274,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             default: log.Warning($"Rigidbody on '{Name}': force mode {mode} unknown; force ignored"); return;
         }
         _pending = true;
-        Body?.SetActivationState(true);
+        SetAwake(true);
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -274,7 +290,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             default: log.Warning($"Rigidbody on '{Name}': force mode {mode} unknown; torque ignored"); return;
         }
         _pending = true;
-        Body?.SetActivationState(true);
+        SetAwake(true);
     }
 
     /// <summary>A force applied at a world point: the push plus the turn it gives about the centre of mass.</summary>
@@ -463,7 +479,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
         body.Orientation = J.Q(rot);
         ShapesDirty = false;
         HasWritten = false;
-        if (!_isKinematic) body.SetActivationState(true);
+        if (!_isKinematic) SetAwake(true);
     }
 
     /// <summary>Whether a collider's place on the body still matches the shape built for it.</summary>
@@ -518,7 +534,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             if (w.LengthSquared() * dt * dt < 1e-14f) w = Vector3.Zero;
             body.Velocity = J.V(v);
             body.AngularVelocity = J.V(w);
-            if (v != Vector3.Zero || w != Vector3.Zero) body.SetActivationState(true);
+            if (v != Vector3.Zero || w != Vector3.Zero) SetAwake(true);
             ClearPending();
             return;
         }
@@ -528,6 +544,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
             // Moved by code since the last step (or new): the body follows the transform.
             body.Position = J.V(t.Position + Vector3.Transform(LocalCom, rot));
             body.Orientation = J.Q(rot);
+            World?.Touch();
             HasWritten = true;
             Written = t.LocalToWorld;
         }
@@ -556,7 +573,7 @@ public sealed class Rigidbody : Behaviour, ISlotted
                 w = Vector3.Normalize(w) * _maxAngularVelocity;
             body.Velocity = J.V(v);
             body.AngularVelocity = J.V(w);
-            body.SetActivationState(true);
+            SetAwake(true);
             ClearPending();
         }
         else if (_maxAngularVelocity > 0)
