@@ -191,17 +191,18 @@ public sealed class PunchingBagTests : IDisposable
 public sealed class HolderToDoorRunTests
 {
     [Fact]
-    public void A_runner_of_base_stats_breaks_a_ball_and_finds_a_unit_open_at_a_filling_door_26_m_on()
+    public void A_runner_of_base_stats_breaks_a_ball_and_sees_a_unit_open_in_time_at_a_filling_door_34_m_on()
     {
         // The shipped stats' base values: Power 2, Rate 10, Range 40 (reach 8).
         using var field = new Playfield((StatTypes.Power, 2f), (StatTypes.Rate, 10f), (StatTypes.Range, 40f), (StatTypes.Income, 1f));
-        var door = field.Place<FillingDoor>(T.FillingDoor, new Vector3(0, 0, 56));
+        var door = field.Place<FillingDoor>(T.FillingDoor, new Vector3(0, 0, 64));
         field.Place<PunchingBagHolder>(T.PunchingBallHolder, new Vector3(0, 0, 30));
         var player = field.Player();
         field.Host.StartRun();
 
         Assert.True(field.Rt.StepUntil(() => !door.doors[0].door!.hasBlocked, HeadlessHost.Frame, 60 * 12), "the first unit never opened");
-        Assert.True(player.Transform.Position.Z < 56, "the unit opened only after the runner had passed the door");
+        // Even with the longest waits of the ride the runner is still 9 m (over a second) from the door.
+        Assert.True(player.Transform.Position.Z < 55, "the unit opened too late to steer to");
         Assert.InRange(door.fillAmount, 2f, 6f); // both pieces of the ball in its lane
     }
 }

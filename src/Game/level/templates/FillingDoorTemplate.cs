@@ -18,8 +18,8 @@ public static class FillingDoorTemplate
     public const float WalkwayX = 4.5f;
 
     /// <summary>Length of the conveyor behind the door; balls broken farther back fly to its line and ride from there.</summary>
-    /// <remarks>Holders stand 26 to 30 m before the door, so a runner of base stats finds the first unit open.</remarks>
-    public const float WalkwayLength = 30f;
+    /// <remarks>The first holder stands 32 to 38 m before the door, so a runner of base stats sees a unit open in time to steer to it.</remarks>
+    public const float WalkwayLength = 40f;
 
     const float UnitSpacing = 2.35f, FrameX = 3.65f, FrameHeight = 4.1f;
     const float MarkerLow = 0.9f, MarkerHigh = 3.7f;
@@ -35,9 +35,9 @@ public static class FillingDoorTemplate
     {
         var root = new SceneObject(rt, LevelTemplates.FillingDoor, parent);
         var t = root.Transform;
-        // Fast enough that a ball broken by a runner of base stats at a holder 26 m before the door
-        // opens a unit before the runner is there.
-        var door = root.AddComponent(new FillingDoor { walkwaySpeed = 18, walkwayTextureSpeed = 12, fillStep = 1, maxFill = 6 });
+        // Fast enough that a ball broken by a runner of base stats at a holder 34 m before the door
+        // opens a unit while the runner is still more than a second away.
+        var door = root.AddComponent(new FillingDoor { walkwaySpeed = 24, walkwayTextureSpeed = 16, fillStep = 1, maxFill = 6 });
 
         // Parts first: each brings its own curtain.
         var parts = new SceneObject?[3];
