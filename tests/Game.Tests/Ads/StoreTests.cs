@@ -22,6 +22,25 @@ public sealed class StoreTests : IDisposable
         foreach (var id in ids) SaveLoadManager.SetIAPItem(id);
     }
 
+    [Fact]
+    public void The_first_store_controller_outlives_scene_loads_destroys_later_copies_and_takes_each_scenes_panel()
+    {
+        Own(Double);
+        _host.Start();
+        var first = _host.Handler;
+        var firstPanel = _host.Panel;
+        _host.Rt.Scenes.LoadSceneNow(StoreHost.GameScene);
+        _host.Step();
+        Assert.Same(first, IAPHandler.Instance);
+        Assert.Single(_host.Rt.AllObjects(), o => o.Name == "IAPHandler");
+        Assert.NotSame(firstPanel, _host.Panel);
+        Assert.Same(_host.Panel.units, first.units);
+        // The new scene's units are paired with the store's products and marked from the save.
+        Assert.All(first.units, u => Assert.NotNull(u.product));
+        Assert.True(_host.Unit(Double).isBought);
+        Assert.Equal("$3.99", _host.Unit(Double).priceText!.Content);
+    }
+
     // ------------------------------------------------------------ what may be bought
 
     [Theory]
@@ -322,6 +341,24 @@ public sealed class StoreTests : IDisposable
         Assert.Equal((1f, 0.02f), (_host.Rt.Time.TimeScale, _host.Rt.Time.FixedDeltaTime));
         _host.Steps(10);
         Assert.False(_host.Panel.panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menus_shop_button_opens_the_store_window_for_a_tap_and_the_tap_starts_no_level()
+    {
+        SaveLoadManager.SetFakeLevel(5);
+        _host.Start();
+        _host.Steps(120); // the transition circle opens up
+        var shop = _host.Ui.shopButton!;
+        Assert.True(shop.SceneObject.ActiveInHierarchy);
+        var at = shop.GetComponent<Knockforge.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        _host.Input.PointerDownAt(at);
+        _host.Step();
+        _host.Input.PointerUp();
+        _host.Step();
+        Assert.True(_host.Panel.isPanelActive);
+        Assert.True(_host.Panel.panel!.ActiveSelf);
+        Assert.False(_host.Ui.levelStarted);
     }
 
     [Fact]
