@@ -322,14 +322,16 @@ public sealed class ChatWebSocketClient : IWebSocketClient, IDisposable
     public async Task CloseAsync()
     {
         var socket = _webSocket;
-        if (socket == null || FullyClosed(socket))
-        {
-            SetState(WebSocketState.Closed);
-            return;
-        }
         lock (_stateLock)
         {
             if (_state is WebSocketState.Closed or WebSocketState.Closing) return;
+            if (socket == null)
+            {
+                _state = WebSocketState.Closed;
+                return;
+            }
+            // A socket already closed by the peer still has its close to report: the receive
+            // loop does that, so the state must not jump to Closed under it.
             _state = WebSocketState.Closing;
         }
         try
