@@ -21,6 +21,8 @@ public sealed class UISparkles : Behaviour
     /// <summary>Where sparkles start: this far from the centre.</summary>
     public float emitRadius;
     public Color color = new(1f, 0.85f, 0.3f);
+    /// <summary>What each sparkle shows: a star, or any procedural texture (coins for coins).</summary>
+    public string texture = ProceduralTextures.Star;
 
     const int MaxSparkles = 48;
 
@@ -82,7 +84,7 @@ public sealed class UISparkles : Behaviour
         {
             if (_sparks.Count >= MaxSparkles) return;
             var image = UIFactory.CreateImage(SceneObject, color, new Vector2(size), "Sparkle");
-            image.Texture = ProceduralTextures.Star;
+            image.Texture = texture;
             image.RaycastTarget = false;
             spark = new Spark { Image = image };
             _sparks.Add(spark);

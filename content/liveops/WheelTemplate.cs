@@ -4,6 +4,7 @@ using Knockforge.Engine.Audio;
 using Knockforge.Engine.Physics;
 using Knockforge.Engine.Rendering;
 using Knockforge.Engine.UI;
+using Knockforge.Game.Flow;
 using Norvik.WonderWheel;
 using static Knockforge.Game.Flow.Screens.UIBuild;
 
@@ -80,11 +81,11 @@ public static class WheelTemplate
         group.Alpha = 0f;
         Backdrop(panel, "Backdrop").Color = Night;
 
-        var title = Label(panel, "WONDER WHEEL", 84f, Gold, new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(760f, 120f), "Title");
+        var title = Label(panel, "WONDER WHEEL", 76f, Gold, new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(760f, 120f), "Title");
         var titleAnim = title.SceneObject.AddComponent<SkeletonAnimation2D>();
         titleAnim.Add("Idle", 2f, t => UIPose.Scaled(1f + 0.03f * MathF.Sin(t * MathF.Tau)));
         titleAnim.Add("Spin3", 0.5f, t => new UIPose(Vector2.One, Vector2.Zero, 1f, 4f * MathF.Sin(t * MathF.Tau)));
-        titleAnim.Add("Win", 0.8f, t => UIPose.Scaled(1f + 0.3f * MathF.Sin(MathF.Min(t * 2f, 1f) * MathF.PI)));
+        titleAnim.Add("Win", 0.8f, t => UIPose.Scaled(1f + 0.15f * MathF.Sin(MathF.Min(t * 2f, 1f) * MathF.PI)));
 
         var bar = Box(panel, "Coin bar", new Color(1f, 1f, 1f, 0.16f), new Vector2(0.5f, 0.5f), new Vector2(0f, 455f), new Vector2(320f, 84f), 42f);
         var barCoin = Circle(bar.SceneObject, "Coin icon", Color.White, new Vector2(-110f, 0f), 66f);
@@ -199,11 +200,16 @@ public static class WheelTemplate
         var claimedText = ValueText(claimed, "Claimed value text", Vector2.Zero, 0f, 120f);
         claimedText.SetText("+0", Gold);
         claimedText.SceneObject.SetActive(false);
-        var trail = Sparkles(claimed, "Fly particle", burst: 0, rate: 40f, radius: 30f, speed: 90f);
+        // The win flying to the bar: a cluster of coins around the moving value.
+        var trail = Sparkles(claimed, "Fly particle", burst: 10, rate: 24f, radius: 40f, speed: 70f, coins: true);
         trail.SceneObject.SetActive(false);
 
         // ---- buttons and texts
         var spinButton = Button(panel, "Spin", "SPIN", Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(440f, 140f), null, 64f);
+        var spinLook = Sprite.Shape("Spin enabled", Primary, new Vector2(440f, 140f), 40f);
+        // The sprite gives the colour, so the disabled one shows grey.
+        spinButton.GetComponent<Image>()!.Color = Color.White;
+        spinButton.GetComponent<Image>()!.Sprite = spinLook;
         var spinLabel = spinButton.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
         if (spinLabel != null) spinLabel.RectTransform.OffsetMin = new Vector2(70f, 0f);
         var adIcon = Circle(spinButton.SceneObject, "Ad icon", new Color(1f, 1f, 1f, 0.3f), new Vector2(-140f, 0f), 86f);
@@ -257,7 +263,7 @@ public static class WheelTemplate
             _startPanel = startPanel,
             _closeButton = close,
             _spinButton = spinButton,
-            _spinButtonEnabledSprite = Sprite.Shape("Spin enabled", Primary, new Vector2(440f, 140f), 40f),
+            _spinButtonEnabledSprite = spinLook,
             _spinButtonDisabledSprite = Sprite.Shape("Spin disabled", new Color(0.45f, 0.47f, 0.52f), new Vector2(440f, 140f), 40f),
             _spinCountText = countText,
             _spinCountTextHolder = countHolder,
@@ -303,6 +309,9 @@ public static class WheelTemplate
             _mainMenuButtonGameObject = menuButton.SceneObject,
             m_CurrencyText = coins,
         });
+        // The wheel's coin bar follows the wallet (both go with the scene).
+        if (CurrenciesHandler.GetInstance() is { } wallet)
+            wallet.OnCurrencyChanged += () => { if (host.IsAlive) host.OnCurrencyUpdate(wallet.GetAmount(CurrencyTypes.Coins)); };
 
         return new WheelScene
         {
@@ -332,11 +341,19 @@ public static class WheelTemplate
         return obj.AddComponent<CompoundText>();
     }
 
-    static UISparkles Sparkles(SceneObject parent, string name, int burst, float rate, float radius, float speed)
+    static UISparkles Sparkles(SceneObject parent, string name, int burst, float rate, float radius, float speed, bool coins = false)
     {
         var obj = new SceneObject(parent.Runtime, name, parent.Transform);
         Place(obj.AddComponent<RectTransform>(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f));
-        return obj.AddComponent(new UISparkles { burst = burst, rate = rate, emitRadius = radius, speed = speed });
+        var sparkles = new UISparkles { burst = burst, rate = rate, emitRadius = radius, speed = speed };
+        if (coins)
+        {
+            sparkles.texture = UITextures.Coin;
+            sparkles.color = Color.White;
+            sparkles.size = 46f;
+            sparkles.lifetime = 0.6f;
+        }
+        return obj.AddComponent(sparkles);
     }
 
     /// <summary>The round menu button with a small wheel in it, hidden until the wheel starts.</summary>
