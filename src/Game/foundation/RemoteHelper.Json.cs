@@ -205,6 +205,8 @@ public sealed partial class RemoteHelper
         Members? _tree;
         string _why = "";
         public bool Reported;
+        /// <summary>Entries already reported as of the wrong shape.</summary>
+        public HashSet<string>? ReportedEntries;
 
         public ParsedText(string text, bool inBackground)
         {

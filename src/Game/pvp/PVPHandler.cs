@@ -8,7 +8,7 @@ namespace Knockforge.Game.Pvp;
 /// The PVP controller of the PVP scene as the fighters see it: whether the ring fight is on, and
 /// the hit-point bars they report to. The match flow and the league board build on this.
 /// </summary>
-public class PVPHandler : Behaviour
+public partial class PVPHandler : Behaviour
 {
     public static PVPHandler? Instance;
 

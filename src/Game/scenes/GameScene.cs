@@ -46,6 +46,11 @@ public static class GameScene
         Player.PlayerTemplate.Register(rt);
         var player = Player.PlayerTemplate.Build(rt);
         Player.PlayerTemplate.BuildCamera(rt, player, Sky);
+
+        // The menu before the run: tab bar, pages, the PVP tutorial; all of it goes at the tap to start.
+        var menu = Flow.Screens.MenuScreens.Build(rt, rt.FindFirst<Camera>(), Sky);
+        flow.Controller.objectsToCloseOnLevelStart =
+            [.. flow.Controller.objectsToCloseOnLevelStart, menu.Canvas.SceneObject, menu.Tutorial.SceneObject];
         if (player.fists != null) Player.PlayerTemplate.AttachYearReadout(player.fists, Engine.UI.UIFactory.CreateCanvas("Year read-out", 5));
 
         // The finish area: the line, the bag row of the bonus track and the best-distance marker.

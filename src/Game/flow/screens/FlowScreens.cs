@@ -129,7 +129,7 @@ public static class FlowScreens
         tapPanel.RaycastTarget = true;
         var tap = tapPanel.SceneObject.AddComponent<Button>();
         tap.OnClick += ig.StartLevel;
-        var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(560f, 110f), 55f);
+        var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(560f, 110f), 55f);
         tapPill.RaycastTarget = false;
         Label(tapPill.SceneObject, "TAP TO START", 60f, Color.White, "Label");
         tapPill.SceneObject.AddComponent<UIAnimator>();
