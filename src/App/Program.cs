@@ -210,6 +210,7 @@ public static class Program
             if (window.CloseRequested) runtime.Quit();
             if (runtime.QuitRequested) break;
             window.SetFrameRate(runtime.Time.TargetFrameRate);
+            window.SetCursorVisible(runtime.Input.CursorVisible);
             runtime.Step();
             frames++;
             if (options.Frames is int n && frames >= n) break;

@@ -109,6 +109,17 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
+    bool _cursorShown = true;
+
+    /// <summary>Shows or hides the system pointer over the window; the loop passes the runtime's wish each frame.</summary>
+    public void SetCursorVisible(bool visible)
+    {
+        if (visible == _cursorShown || _closed) return;
+        _cursorShown = visible;
+        if (visible) Raylib.ShowCursor();
+        else Raylib.HideCursor();
+    }
+
     /// <summary>Whether the user asked to close the window (its close button). Asking changes nothing.</summary>
     public bool CloseRequested => _closed || Raylib.WindowShouldClose();
 

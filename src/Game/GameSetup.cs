@@ -31,6 +31,8 @@ public static class GameSetup
         Level.Templates.LevelTemplates.Register(runtime);
         // The daily login reward and the wonder wheel in every game scene.
         LiveOps.LiveOpsScenes.Register(runtime);
+        // The enemies' own looks replace the stand-ins.
+        Player.EnemyTemplates.Register(runtime);
         Scenes.BuildList.Register(runtime);
     }
 }

@@ -113,6 +113,9 @@ public sealed class Input
     public int ScreenHeight => _now.ScreenHeight;
     public Vector2 ScreenSize => new(_now.ScreenWidth, _now.ScreenHeight);
 
+    /// <summary>Whether the system pointer is drawn over the window (a game-drawn cursor hides it).</summary>
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Whether more than one touch is read; the desktop has one pointer either way.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 

@@ -16,21 +16,28 @@ public sealed class ArmSkin : Behaviour
     public Color color = Color.White;
 
     Transform[] _segments = [];
+    readonly List<MeshRenderer> _renderers = new();
+    bool _built;
 
     /// <summary>After the fighters have laid their arms.</summary>
     public override int ExecutionOrder => 100;
 
-    protected override void Awake()
+    protected override void Awake() => Build();
+
+    /// <summary>Makes the tube segments (once) and returns their renderers.</summary>
+    public IReadOnlyList<MeshRenderer> Build()
     {
-        if (arm == null) return;
+        if (_built || arm == null) return _renderers;
+        _built = true;
         int n = Math.Max(0, arm.armBones.Length - 1);
         _segments = new Transform[n];
         for (int i = 0; i < n; i++)
         {
-            var obj = new SceneObject(Runtime, "Segment " + i, Transform);
-            obj.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = new Material(color) });
+            var obj = new SceneObject(SceneObject.Runtime, "Segment " + i, Transform);
+            _renderers.Add(obj.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = new Material(color) }));
             _segments[i] = obj.Transform;
         }
+        return _renderers;
     }
 
     protected override void AfterAnimation()

@@ -110,6 +110,10 @@ public sealed class MovementHandler : Behaviour
     {
         maxX = max;
         minX = min;
+        var runner = GetComponent<PlayerBehaviour>();
+        if (runner == null) return;
+        foreach (var c in runner.companions)
+            if (c != null) c.halfRoadWidth = (max - min) * 0.5f;
     }
 
     public void ResetSwerveRange()

@@ -47,6 +47,9 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     public FistsHandler? fists;
     public Animator? anim;
     public SpecialAttackHandler? specialAttackHandler;
+    public FlyingPunchHandler? flyingPunchHandler;
+    /// <summary>In the single layout only the first is used.</summary>
+    public CompanionBehaviour[] companions = [];
     public FinishHandler? finishHandler;
     public MovementHandler? movementHandler;
     public InGameUI? ig;
@@ -181,10 +184,27 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
         }
     }
 
+    /// <summary>Switches the punches of the player, its companions and its flying punches together.</summary>
     public bool canAttack
     {
         get => _canAttack;
-        set => _canAttack = value;
+        set
+        {
+            foreach (var c in companions)
+                if (c != null) c.canAttack = value;
+            if (flyingPunchHandler != null) flyingPunchHandler.canAttack = value;
+            _canAttack = value;
+        }
+    }
+
+    /// <summary>A swerve separator walls the lane off: the companions fall in line behind.</summary>
+    public bool IsEffectedBySwerveSeperator
+    {
+        set
+        {
+            foreach (var c in companions)
+                if (c != null) c.MoveAlongside = !value;
+        }
     }
 
     // ------------------------------------------------------------------ lifecycle
@@ -193,6 +213,7 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     {
         if (instance == null || !instance.IsAlive) instance = this;
         if (specialAttackHandler != null) specialAttackHandler.player = this;
+        if (flyingPunchHandler != null) flyingPunchHandler.player = this;
         if (fists != null) fists.owner = this;
     }
 
@@ -227,12 +248,15 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     {
         var stats = StatsHandler.GetInstance();
         float rateBonus = 0f, rangeBonus = 0f, yearBonus = 0f;
+        // With no outfit worn the companions wear outfit 0.
+        int clothIndex = 0;
         var clothes = ClothManager.instance;
         if (clothes != null)
         {
-            var (cloth, _) = clothes.CurrentCloth;
+            var (cloth, worn) = clothes.CurrentCloth;
             if (cloth != null)
             {
+                clothIndex = worn;
                 clothes.ToggleClothes(true);
                 var bonus = cloth.Stat;
                 // By position: rate, range, year.
@@ -250,6 +274,23 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
         Damage = Total(stats, StatTypes.Power);
         enemyRayLength = Math.Clamp((Total(stats, StatTypes.Range) + rangeBonus) * 0.2f, MinReach, MaxReach);
         CurrenciesHandler.GetInstance()?.SetCurrencyMultiplier(CurrencyTypes.Coins, Value(stats, StatTypes.Income));
+        flyingPunchHandler?.SetPunchCount((int)Total(stats, StatTypes.FlyingPunch));
+
+        int companionLevel = (int)Total(stats, StatTypes.CompanionLevel);
+        int fistIndex = fists?.FistIndex ?? 0;
+        for (int i = 0; i < companions.Length; i++)
+        {
+            var c = companions[i];
+            if (c == null) continue;
+            if (!isMultiCompainionActive)
+            {
+                // The single layout uses the first companion only.
+                if (i > 0) continue;
+                c.SetLevel(companionLevel);
+            }
+            else c.SetLevel(i < companionLevel ? 1 : 0);
+            c.SyncPlayer(attackSpeed * 0.2f, Damage, enemyRayLength, fistIndex, clothIndex);
+        }
     }
 
     static float Value(StatsHandler? stats, StatTypes type) => stats?.GetStatValue(type) ?? 0f;
@@ -383,6 +424,8 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     /// </summary>
     IEnumerator FinishEnum()
     {
+        foreach (var c in companions)
+            if (c != null) c.playerDistance *= 0.75f;
         endRunCam?.SetActive(true);
         while (true)
         {
@@ -418,9 +461,20 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     {
         anim?.SetLayerWeight(UpperBodyLayer, 0f);
         anim?.SetTrigger(WinId);
+        foreach (var c in companions) c?.Finish();
     }
 
-    public void StopMoving() => specialAttackHandler?.SetRunning(false, false);
+    public void StopMoving()
+    {
+        specialAttackHandler?.SetRunning(false, false);
+        foreach (var c in companions) c?.StopMoving();
+    }
+
+    /// <summary>Forwards an animator value to every companion (a bool when one is given, else the float).</summary>
+    public void SetCompanionsAnim(int key, bool? value = null, float fvalue = 0f)
+    {
+        foreach (var c in companions) c?.SetAnimValue(key, value, fvalue);
+    }
 
     /// <summary>The ring fight starts with these hit points.</summary>
     public void StartPVP(float maxHP) => hp = maxHP;
@@ -510,7 +564,9 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
         anim?.SetLayerWeight(UpperBodyLayer, 0f);
         if (rightArm?.Fist is { } right) right.LocalScale = Vector3.One;
         if (leftArm?.Fist is { } left) left.LocalScale = Vector3.One;
+        flyingPunchHandler?.Die();
         foreach (var obj in closeObjectsOnDie) obj?.SetActive(false);
+        foreach (var c in companions) c?.Die();
     }
 
     // ------------------------------------------------------------------ operations of others

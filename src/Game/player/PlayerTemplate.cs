@@ -6,7 +6,6 @@ using Knockforge.Engine.Effects;
 using Knockforge.Engine.Physics;
 using Knockforge.Engine.Rendering;
 using Knockforge.Engine.UI;
-using static Knockforge.Game.Player.FighterAnimations;
 
 namespace Knockforge.Game.Player;
 
@@ -23,58 +22,46 @@ public static class PlayerTemplate
     /// <summary>Stretchy bones per arm: the fist stops (n - 1) / n of the way to its target.</summary>
     public const int ArmBoneCount = 24;
 
-    static readonly Color Skin = new(1f, 0.8f, 0.64f);
-    static readonly Color Shirt = new(0.18f, 0.52f, 1f);
-    static readonly Color Shorts = new(0.95f, 0.25f, 0.3f);
-    static readonly Color Band = new(1f, 0.85f, 0.2f);
-    static readonly Color Shoe = new(0.97f, 0.97f, 0.97f);
-    static readonly Color Dark = new(0.12f, 0.12f, 0.16f);
+    /// <summary>Companions on the runner's rig (the single layout uses the first).</summary>
+    public const int CompanionCount = 3;
 
     public static void Register(Runtime rt)
     {
         rt.Templates.Register(Name, parent => Build(rt, parent).SceneObject);
         FighterEffects.Register(rt);
+        AllyTemplates.Register(rt);
     }
 
     /// <summary>Builds the runner: its root, which runs forward, and the swerving model below it.</summary>
     public static PlayerBehaviour Build(Runtime rt, Transform? parent = null)
     {
         var root = new SceneObject(rt, Name, parent) { Layer = PhysicsLayers.Player };
+        // The body collider sits on the model: enemies look for the player's layer.
         var model = Child(rt, "Model", root.Transform, Vector3.Zero);
-        var flash = new List<MeshRenderer>();
-        var rig = model.AddComponent<Rig>();
-        var figure = new Figure(rt, rig, model.Transform, flash);
+        model.Layer = PhysicsLayers.Player;
+        var figure = new FighterFigure(rt, model.Transform, FighterLook.Player, ArmBoneCount);
+        var rig = figure.Rig;
+        var arms = figure.Arms;
+        var fistBones = figure.FistBones;
 
-        var arms = new PlayerArm[2];
-        var fistBones = new Transform[2];
-        for (int k = 0; k < 2; k++)
-        {
-            bool right = k == 0;
-            var armObj = Child(rt, right ? "Arm.R" : "Arm.L", model.Transform, Vector3.Zero);
-            var chain = new Transform[ArmBoneCount];
-            for (int i = 0; i < ArmBoneCount; i++)
-            {
-                chain[i] = Child(rt, "Stretch " + i, armObj.Transform, Vector3.Zero).Transform;
-                if (i < ArmBoneCount - 1) Mesh(rt, chain[i], PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.13f), Skin);
-            }
-            fistBones[k] = chain[^1];
-            arms[k] = armObj.AddComponent(new PlayerArm
-            {
-                sholderBone = figure.Bone(Shoulder(right)),
-                armBone = figure.Bone(UpperArm(right)),
-                forearmBone = figure.Bone(Forearm(right)),
-                handBone = figure.Bone(Hand(right)),
-                armBones = chain,
-                isRight = right,
-                moveCurve = AnimationClip.BuildCurve([(0f, 0f), (0.5f, 1f), (1f, 0f)], KeyInterpolation.Smooth),
-            });
-            armObj.AddComponent(new ArmSkin { arm = arms[k], thickness = 0.12f, color = Skin });
-        }
-
+        // Each hand's fist looks hang under a holder, which the Projectile style hides while that fist is thrown.
+        var holders = new[] { Child(rt, "Fists.R", fistBones[0], Vector3.Zero), Child(rt, "Fists.L", fistBones[1], Vector3.Zero) };
         var fistData = new FistsHandler.Fist[FistModels.Looks.Count];
         for (int i = 0; i < fistData.Length; i++)
-            fistData[i] = new FistsHandler.Fist { fist = FistModels.Build(rt, i, fistBones[0]), pair = FistModels.Build(rt, i, fistBones[1]), year = i * 100 };
+            fistData[i] = new FistsHandler.Fist { fist = FistModels.Build(rt, i, holders[0].Transform), pair = FistModels.Build(rt, i, holders[1].Transform), year = i * 100 };
         fistData[0].SetActive(true);
+
+        var styles = StyleLooks.Build(rt, figure, model.Transform);
+        var companions = new CompanionBehaviour[CompanionCount];
+        for (int i = 0; i < companions.Length; i++) companions[i] = AllyTemplates.BuildCompanion(rt, model.Transform, i, root.Transform);
+        var head = Child(rt, "FlyingPunchHead", model.Transform, new Vector3(0f, 2.3f, 0f));
+        var flying = root.AddComponent(new FlyingPunchHandler
+        {
+            flyingPunches = AllyTemplates.FlyingPunchModels(),
+            headPos = head.Transform,
+            companionFistLevels = AllyTemplates.FreePunchRings(rt, head.Transform),
+            positions = Foundation.AlliesData.Shipped.flyingPunchLayouts[0].poses,
+        });
 
         var checkPos = Child(rt, "CheckPos", model.Transform, new Vector3(0f, 0.9f, 0.3f));
         var hitPos = Child(rt, "HitPos", model.Transform, new Vector3(0f, 1.25f, 0f));
@@ -108,10 +95,24 @@ public static class PlayerTemplate
         var attacks = root.AddComponent(new SpecialAttackHandler
         {
             anim = animator,
+            _specialAttackTypes = StyleLooks.Styles.Select(st => st.Type).ToArray(),
+            attackUnits = styles.Units,
+            matEffectedRenderers = styles.ShirtRenderers,
+            matEffectedRendererIndexes = new int[styles.ShirtRenderers.Length],
+            jumpTransform = figure.Body,
+            skateBoardTransform = styles.SkateBoard,
+            skateBoardJumpCurve = AnimationClip.BuildCurve([(0f, 0f), (0.45f, 1f), (1f, 0f)], KeyInterpolation.Smooth),
+            skateBoardJumpHeight = 0.7f,
+            tumbleUnits = styles.Tumbles,
+            specialAttackSprites = StyleLooks.Icons,
+            projectileTemplate = AllyTemplates.Projectile,
+            rightFists = [holders[0]],
+            leftFists = [holders[1]],
             targetMoveCurve = AnimationClip.BuildCurve([(0f, 0f), (0.5f, 1f), (1f, 0f)], KeyInterpolation.Smooth),
             shakeCurve = AnimationClip.BuildCurve([(0f, 0.6f), (1f, 1.2f), (5f, 2.5f), (20f, 4f)], KeyInterpolation.Linear),
         });
         var fists = root.AddComponent(new FistsHandler { fistData = fistData, doesEffectUI = true });
+        attacks.fistsHandler = fists;
         var mover = root.AddComponent(new MovementHandler
         {
             player = model.Transform,
@@ -132,6 +133,8 @@ public static class PlayerTemplate
             fists = fists,
             anim = animator,
             specialAttackHandler = attacks,
+            flyingPunchHandler = flying,
+            companions = companions,
             movementHandler = mover,
             checkPos = checkPos.Transform,
             dummyTarget = dummy.Transform,
@@ -144,7 +147,7 @@ public static class PlayerTemplate
             buffFX = buff,
             debuffFX = debuff,
             coinFx = FighterEffects.CoinFxTemplate,
-            meshes = flash.ToArray(),
+            meshes = figure.Meshes.ToArray(),
             redMat = new Material(new Color(1f, 0.15f, 0.15f)),
             punchAnimDelay = 0.2f,
             takenDamage = 20f,
@@ -266,62 +269,5 @@ public static class PlayerTemplate
         rect.AnchoredPosition = at;
     }
 
-    internal static SceneObject Child(Runtime rt, string name, Transform parent, Vector3 localPosition)
-    {
-        var obj = new SceneObject(rt, name, parent);
-        obj.Transform.LocalPosition = localPosition;
-        return obj;
-    }
-
-    internal static MeshRenderer Mesh(Runtime rt, Transform parent, PrimitiveShape shape, Vector3 at, Vector3 scale, Color color, string? name = null)
-    {
-        var obj = Child(rt, name ?? shape.ToString(), parent, at);
-        obj.Transform.LocalScale = scale;
-        return obj.AddComponent(new MeshRenderer { Shape = shape, Material = new Material(color) });
-    }
-
-    /// <summary>The body: rig bones with the primitives that dress them.</summary>
-    sealed class Figure
-    {
-        readonly Rig _rig;
-
-        public Figure(Runtime rt, Rig rig, Transform model, List<MeshRenderer> flash)
-        {
-            _rig = rig;
-            var hips = rig.CreateBone(Hips, model, new Vector3(0f, HipHeight, 0f));
-            var spine = rig.CreateBone(Spine, hips, new Vector3(0f, 0.12f, 0f));
-            var chest = rig.CreateBone(Chest, spine, new Vector3(0f, 0.26f, 0f));
-            var head = rig.CreateBone(Head, chest, new Vector3(0f, 0.28f, 0f));
-            flash.Add(Mesh(rt, hips, PrimitiveShape.Box, new Vector3(0f, -0.02f, 0f), new Vector3(0.46f, 0.24f, 0.3f), Shorts, "Pelvis"));
-            flash.Add(Mesh(rt, spine, PrimitiveShape.Box, new Vector3(0f, 0.08f, 0f), new Vector3(0.46f, 0.2f, 0.28f), Shirt, "Belly"));
-            flash.Add(Mesh(rt, chest, PrimitiveShape.Box, new Vector3(0f, 0.05f, 0f), new Vector3(0.6f, 0.42f, 0.34f), Shirt, "Chest"));
-            Mesh(rt, chest, PrimitiveShape.Box, new Vector3(0f, 0.05f, 0.175f), new Vector3(0.2f, 0.2f, 0.02f), Band, "Badge");
-            flash.Add(Mesh(rt, head, PrimitiveShape.Sphere, new Vector3(0f, 0.2f, 0f), new Vector3(0.52f), Skin, "Head"));
-            Mesh(rt, head, PrimitiveShape.Cylinder, new Vector3(0f, 0.33f, 0f), new Vector3(0.5f, 0.08f, 0.5f), Shorts, "Headband");
-            Mesh(rt, head, PrimitiveShape.Sphere, new Vector3(0f, 0.44f, -0.02f), new Vector3(0.42f, 0.16f, 0.42f), Dark, "Hair");
-            Mesh(rt, head, PrimitiveShape.Sphere, new Vector3(0.1f, 0.23f, 0.23f), new Vector3(0.07f), Dark, "Eye.R");
-            Mesh(rt, head, PrimitiveShape.Sphere, new Vector3(-0.1f, 0.23f, 0.23f), new Vector3(0.07f), Dark, "Eye.L");
-            Mesh(rt, head, PrimitiveShape.Box, new Vector3(0f, 0.12f, 0.24f), new Vector3(0.14f, 0.03f, 0.02f), Dark, "Mouth");
-
-            foreach (bool right in new[] { true, false })
-            {
-                float s = right ? 1f : -1f;
-                var shoulder = rig.CreateBone(Shoulder(right), chest, new Vector3(0.3f * s, 0.12f, 0f));
-                var upper = rig.CreateBone(UpperArm(right), shoulder, new Vector3(0.04f * s, 0f, 0f));
-                var fore = rig.CreateBone(Forearm(right), upper, new Vector3(0f, -0.27f, 0f));
-                rig.CreateBone(Hand(right), fore, new Vector3(0f, -0.25f, 0f));
-                flash.Add(Mesh(rt, shoulder, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.22f), Shirt, "Shoulder pad"));
-
-                var thigh = rig.CreateBone(Thigh(right), hips, new Vector3(0.13f * s, -0.06f, 0f));
-                var shin = rig.CreateBone(Shin(right), thigh, new Vector3(0f, -0.38f, 0f));
-                Mesh(rt, thigh, PrimitiveShape.Capsule, new Vector3(0f, -0.19f, 0f), new Vector3(0.2f, 0.2f, 0.2f), Skin, "Thigh");
-                Mesh(rt, thigh, PrimitiveShape.Cylinder, new Vector3(0f, -0.06f, 0f), new Vector3(0.23f, 0.14f, 0.23f), Shorts, "Shorts leg");
-                Mesh(rt, shin, PrimitiveShape.Capsule, new Vector3(0f, -0.18f, 0f), new Vector3(0.18f, 0.19f, 0.18f), Skin, "Shin");
-                Mesh(rt, shin, PrimitiveShape.Box, new Vector3(0f, -0.38f, 0.05f), new Vector3(0.18f, 0.1f, 0.3f), Shoe, "Shoe");
-            }
-            rig.CaptureRestPose();
-        }
-
-        public Transform Bone(string name) => _rig.GetBone(name)!;
-    }
+    static SceneObject Child(Runtime rt, string name, Transform parent, Vector3 localPosition) => FighterFigure.Child(rt, name, parent, localPosition);
 }

@@ -16,7 +16,7 @@ namespace Knockforge.Game.Player;
 /// decides the hand pattern, the bulge of the path and the animation trigger. The player and the
 /// PVP bot each have one.
 /// </summary>
-public sealed class SpecialAttackHandler : Behaviour
+public sealed partial class SpecialAttackHandler : Behaviour
 {
     static readonly int IsRunningId = Animator.StringToHash("isRunning");
     static readonly int AttackId = Animator.StringToHash("attack");
@@ -71,6 +71,16 @@ public sealed class SpecialAttackHandler : Behaviour
 
     public Animator? anim;
 
+    /// <summary>Template name of the thrown fist of the Projectile style.</summary>
+    public string? projectileTemplate;
+    /// <summary>The thrown fists, made when the Projectile style is chosen.</summary>
+    public Pool<ProjectileBehaviour>? projectilePool;
+    public float proectileScale = 1.5f;
+    /// <summary>Each hand's fist objects, hidden while that hand's fist is thrown.</summary>
+    public SceneObject[] rightFists = [];
+    public SceneObject[] leftFists = [];
+    public FistsHandler? fistsHandler;
+
     public PlayerArm? rightArm => player?.rightArm;
     public PlayerArm? leftArm => player?.leftArm;
     public int BoneCount => rightArm?.armBones.Length ?? 0;
@@ -80,131 +90,6 @@ public sealed class SpecialAttackHandler : Behaviour
 
     /// <summary>The left hand follows a punch now.</summary>
     public bool IsLeftHandAttacking => (isRight == 0 || isRight == 2) && player is { isAttacking: true } && isAttacking;
-
-    // ------------------------------------------------------------------ styles
-
-    /// <summary>
-    /// Puts a style in use: its bulge, its animation flags and the start of its hand pattern.
-    /// A value outside the styles is a coding error and throws.
-    /// </summary>
-    public void ChangeAttackType(SpecialAttackType type)
-    {
-        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), type, "not an attack style");
-        punchVolume = type == SpecialAttackType.CurvedPunches ? 2f : 0.1f;
-        anim?.SetBool(IsCurvedId, type == SpecialAttackType.CurvedPunches);
-        SetFlying(type is SpecialAttackType.Angel or SpecialAttackType.Flying);
-        anim?.SetBool(IsSkateId, type == SpecialAttackType.Tumbles);
-        _specialAttackType = type;
-        switch (type)
-        {
-            case SpecialAttackType.CurvedPunches:
-                punchCount = -1;
-                angle = -15f;
-                ChangeHand();
-                break;
-            case SpecialAttackType.LRTPunches:
-            case SpecialAttackType.Hammering:
-                punchCount = 0;
-                ChangeHand();
-                break;
-            case SpecialAttackType.Tumbles:
-            case SpecialAttackType.Flying:
-                SetRunning(false, false);
-                break;
-        }
-    }
-
-    /// <summary>Chooses the hand (and for some styles the angle and bulge) of the next punch.</summary>
-    public void ChangeHand()
-    {
-        switch (_specialAttackType)
-        {
-            case SpecialAttackType.CurvedPunches:
-            {
-                int n = punchCount;
-                punchCount = n + 1;
-                // n starts at -1, which counts as odd (C#'s % would give -1 for it).
-                if ((n & 1) == 1) angle += 15f;
-                if (n + 1 > 9)
-                {
-                    punchCount = 0;
-                    angle = 0f;
-                }
-                Alternate();
-                break;
-            }
-            case SpecialAttackType.Hammering:
-                punchCount++;
-                if (punchCount < 4) isRight = 1;
-                else
-                {
-                    isRight = 0;
-                    punchCount = 0;
-                }
-                break;
-            case SpecialAttackType.LRTPunches:
-            {
-                int n = punchCount;
-                if (n < 2)
-                {
-                    isRight = n;
-                    punchVolume = 0f;
-                    punchCount = n + 1;
-                }
-                else
-                {
-                    punchCount = 0;
-                    isRight = 2;
-                    punchVolume = 0.5f;
-                }
-                break;
-            }
-            default:
-                Alternate();
-                break;
-        }
-    }
-
-    // Left after right and right after anything else: a both-hands mode left by a style change
-    // must not turn into a mode no hand follows.
-    void Alternate() => isRight = isRight == 1 ? 0 : 1;
-
-    /// <summary>The punch trigger of the style.</summary>
-    public void SetAttack()
-    {
-        if (!Enum.IsDefined(_specialAttackType))
-            throw new ArgumentOutOfRangeException(nameof(_specialAttackType), _specialAttackType, "not an attack style");
-        if (_specialAttackType == SpecialAttackType.LRTPunches && isRight == 2) anim?.SetTrigger(DoubleAttackId);
-        else if (_specialAttackType == SpecialAttackType.Angel) anim?.SetTrigger(ThrowChainId);
-        else anim?.SetTrigger(AttackId);
-    }
-
-    // ------------------------------------------------------------------ animation flags
-
-    /// <summary>The run animation flag; Tumbles and Flying keep their own unless changeAnyway.</summary>
-    public void SetRunning(bool value, bool changeAnyway)
-    {
-        if (!changeAnyway && _specialAttackType is SpecialAttackType.Tumbles or SpecialAttackType.Flying) return;
-        anim?.SetBool(IsRunningId, value);
-    }
-
-    public bool GetRunning() => anim != null && anim.GetBool(IsRunningId);
-
-    public void SetJump(bool value) => anim?.SetTrigger(value ? "jump" : "jumpEnd");
-
-    public void SetFlying(bool value) => anim?.SetBool(IsFlyingId, value);
-
-    /// <summary>The fighter died: run, hover, skate and curve flags off.</summary>
-    public void Die()
-    {
-        SetRunning(false, false);
-        anim?.SetBool(IsFlyingId, false);
-        anim?.SetBool(IsSkateId, false);
-        anim?.SetBool(IsCurvedId, false);
-    }
-
-    /// <summary>The end of the bonus track was reached; the new-style popup belongs to the style picker.</summary>
-    public void OnReachedEnd() { }
 
     // ------------------------------------------------------------------ the punch
 
@@ -263,6 +148,11 @@ public sealed class SpecialAttackHandler : Behaviour
         var side = isRight ? Vector3.UnitX : -Vector3.UnitX;
         float facing = fighter.Transform.Forward.Z >= 0f ? 1f : -1f;
         bool thrown = _specialAttackType == SpecialAttackType.Projectile;
+        if (thrown)
+        {
+            StartRoutine(ProjectileEnum(fighter, isRight, aim, damageable));
+            ShowFists(isRight, false);
+        }
         var start = fighter.targetPos;
         float t = 0f;
         bool cutShort = false;
@@ -318,12 +208,79 @@ public sealed class SpecialAttackHandler : Behaviour
             ChangeHand();
             isAttacking = false;
         }
+        if (thrown) ShowFists(isRight, true);
         fighter.isAttacking = false;
         fighter.setArmsToAnim = true;
 
         float wait = startTime + IdleAfter - time.GameTime;
         yield return wait > 0f ? new WaitSeconds(wait) : null;
         anim?.SetTrigger("idle");
+    }
+
+    void ShowFists(bool right, bool show)
+    {
+        foreach (var f in right ? rightFists : leftFists)
+            if (f != null && f.IsAlive) f.SetActive(show);
+    }
+
+    /// <summary>
+    /// The Projectile style's thrown fist: from the hand to the aim in 0.25 s whatever the attack
+    /// speed, taking a target it meets on the way (within 1 of the handler's x), and landing the
+    /// hit with every effect for either fighter.
+    /// </summary>
+    IEnumerator ProjectileEnum(IPVPPlayer fighter, bool isRight, Transform aim, IDamagable? damageable)
+    {
+        var projectile = projectilePool?.GetAvailableObject();
+        if (projectile == null)
+        {
+            log.Warning("Projectile style without a thrown-fist template; the punch throws nothing");
+            yield break;
+        }
+        var time = Runtime.Time;
+        projectile.owner = fighter;
+        projectile.OnFire(fighter.targetPos, new Vector3(isRight ? 1f : -1f, 1f, 1f), fistsHandler?.FistIndex ?? 0);
+        var body = projectile.Transform;
+        body.LocalScale *= proectileScale;
+        body.Rotation = fighter.Transform.Rotation;
+        var start = body.Position;
+        var dest = aim.Position;
+        for (float t = 0f; t < 1f;)
+        {
+            var to = damageable != null && aim.SceneObject.IsAlive ? aim.Position : dest;
+            body.Position = start + (to - start) * Math.Clamp(t, 0f, 1f);
+            if (damageable == null && fighter.CastSphere(out var hit) && hit.Collider != null
+                && MathF.Abs(hit.Collider.Transform.Position.X - Transform.Position.X) <= 1f && Damagables.Of(hit.Collider) is { } found)
+            {
+                damageable = found;
+                found.PreTakeDamage(fighter.Damage);
+                aim = found.HitPos ?? hit.Collider.Transform;
+            }
+            t += time.FrameDeltaTime * 4f;
+            yield return null;
+        }
+
+        projectile.Kill(Vector3.UnitZ * (body.Position.Z - start.Z));
+        float damage = fighter.Damage;
+        if (damageable != null)
+        {
+            damageable.TakeDamage(damage, (isRight ? fighter.rightArm : fighter.leftArm)?.GetDir() ?? Vector3.Zero);
+            float strength = shakeCurve.Evaluate(fighter.Damage / 10f);
+            CameraHandler.instance?.Shake(0.15f, strength, strength);
+            var at = aim.Position + new Vector3(0f, 0.1f, -0.1f);
+            PlayerBehaviour.Instance?.PlayPowFX(at);
+            PunchSoundHandler.Instance?.PlayPunch();
+            Haptics.LightImpact();
+            MessageManager.Instance?.ShowMessage(MessageManager.DamageMessage(damage.ToUnitString("0.0")), Message.Type.Damage, null,
+                at + fighter.DamagePos, fighter.DamageColor);
+        }
+        fighter.rightArm?.StopOffsets();
+        fighter.leftArm?.StopOffsets();
+    }
+
+    protected override void OnDestroy()
+    {
+        projectilePool?.Dispose();
+        projectilePool = null;
     }
 
     void SetArmX(bool right, float t)

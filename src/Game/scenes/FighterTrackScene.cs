@@ -24,6 +24,7 @@ public static class FighterTrackScene
     {
         rt.MakeCurrent();
         PlayerTemplate.Register(rt);
+        EnemyTemplates.Register(rt);
         rt.Render.Settings.FogColor = Sky;
         rt.Render.Settings.FogStart = 30f;
         rt.Render.Settings.FogEnd = 110f;
@@ -57,6 +58,8 @@ public static class FighterTrackScene
         PlayerTemplate.BuildCamera(rt, player, Sky);
         var hud = UIFactory.CreateCanvas("HUD");
         if (player.fists != null) PlayerTemplate.AttachYearReadout(player.fists, hud);
+        AllySetup.AddLayoutSwitch(rt, player);
+        new SceneObject(rt, "Dev keys").AddComponent(new DevKeys { player = player });
 
         var colours = new[] { new Color(1f, 0.55f, 0.2f), new Color(0.35f, 0.75f, 1f), new Color(0.95f, 0.35f, 0.55f), new Color(0.55f, 0.85f, 0.35f) };
         for (int row = 0; row < 14; row++)
@@ -67,6 +70,50 @@ public static class FighterTrackScene
             Target(rt, new Vector3(row % 2 == 0 ? 2.4f : -2.4f, 0f, z + 6f), colours[(row + 1) % colours.Length]);
         }
         Wall(rt, new Vector3(0f, 0f, 210f), 4);
+
+        // Enemies that punch back: a swinging brawler, a patrolling one, a crowned boss and a pinata.
+        Enemy(rt, EnemyTemplates.Kind.Enemy, new Vector3(0f, 0f, 60f), e => { e.isMovingLegacy = true; e.xSpeed = 0.5f; e.xRange = 1.5f; });
+        Enemy(rt, EnemyTemplates.Kind.Enemy, new Vector3(1.5f, 0f, 100f), e =>
+        {
+            e.isMovingConstantlyFromStart = true;
+            e.moveRangeOnX = 2f;
+            e.moveSpeed = new Vector3(1.2f, 0f, 0f);
+        });
+        Enemy(rt, EnemyTemplates.Kind.Pinata, new Vector3(-1f, 0f, 140f), null);
+        Enemy(rt, EnemyTemplates.Kind.Boss, new Vector3(0f, 0f, 180f), null);
+        var cheer = new SceneObject(rt, "Cheer line");
+        cheer.Transform.Position = new Vector3(0f, 0f, 30f);
+        AllySetup.AddCheerers(rt, cheer.Transform);
+    }
+
+    static void Enemy(Runtime rt, EnemyTemplates.Kind kind, Vector3 at, Action<EnemyBehaviour>? set)
+    {
+        var enemy = EnemyTemplates.Build(rt, null, kind);
+        enemy.Transform.Position = at;
+        set?.Invoke(enemy);
+    }
+
+    /// <summary>
+    /// Development keys: 1 to 9 put that attack style on the runner, C adds a companion, F a
+    /// flying punch (both for the run).
+    /// </summary>
+    sealed class DevKeys : Behaviour
+    {
+        public PlayerBehaviour? player;
+
+        protected override void Update()
+        {
+            var input = Runtime.Input;
+            var attacks = player?.specialAttackHandler;
+            for (int i = 0; i < 9 && attacks != null; i++)
+                if (input.GetKeyDown(Key.Digit1 + i)) attacks.ChangeAttackType((SpecialAttackType)i);
+            var stats = Zemka.Stats.StatsHandler.GetInstance();
+            if (stats == null) return;
+            bool companion = input.GetKeyDown(Key.C), fist = input.GetKeyDown(Key.F);
+            if (companion) stats.SetTempEffect(StatTypes.CompanionLevel, 1f, true);
+            if (fist) stats.SetTempEffect(StatTypes.FlyingPunch, 1f, true);
+            if (companion || fist) player?.UpdateStats(false);
+        }
     }
 
     /// <summary>A padded block that is knocked over once its hit points are gone.</summary>

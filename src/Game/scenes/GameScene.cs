@@ -52,10 +52,15 @@ public static class GameScene
         flow.Controller.objectsToCloseOnLevelStart =
             [.. flow.Controller.objectsToCloseOnLevelStart, menu.Canvas.SceneObject, menu.Tutorial.SceneObject];
         if (player.fists != null) Player.PlayerTemplate.AttachYearReadout(player.fists, Engine.UI.UIFactory.CreateCanvas("Year read-out", 5));
+        // Its allies' layout, the style picker and popup, the hand over tap-to-start.
+        Player.AllySetup.AddLayoutSwitch(rt, player);
+        Player.AllySetup.AddScreens(player, flow);
+        new SceneObject(rt, "NotificationManager").AddComponent<NotificationManager>();
 
         // The finish area: the line, the bag row of the bonus track and the best-distance marker.
         var finish = Flow.Screens.FinishArea.Build(rt);
         player.finishHandler = finish;
+        Player.AllySetup.AddCheerers(rt, finish.Transform);
         flow.Progress.finish = finish.Transform;
 
         // The level build lays the road tiles and moves the finish area to the level's end.
