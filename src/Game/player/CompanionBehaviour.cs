@@ -270,9 +270,7 @@ public sealed class CompanionBehaviour : Behaviour
         humanoidAnim?.SetFloat(AttackSpeedId, 1f);
         var arm = isRight ? rightArm : leftArm;
         int bones = rightArm?.armBones.Length ?? 0;
-        float f = Rand.Range(1f, 1.3f);
-        float yDiff = MathF.Pow(bones / 2, f);
-        xFunc = x => (yDiff - MathF.Pow(x, f)) * 0.01f;
+        xFunc = PlayerArm.RandomBend(bones / 2);
         if (arm?.armBone != null) targetPos = arm.armBone.Position;
         arm?.StartOffsets(SceneObject);
         var side = isRight ? Transform.Right : -Transform.Right;
@@ -339,17 +337,5 @@ public sealed class CompanionBehaviour : Behaviour
     }
 
     /// <summary>The punching arm follows the fist while a bend is under way; otherwise both arms follow the animation.</summary>
-    protected override void AfterAnimation()
-    {
-        if (isAttacking && xFunc != null)
-        {
-            var punching = isRightPunch ? rightArm : leftArm;
-            var other = isRightPunch ? leftArm : rightArm;
-            punching?.SetArmPosition(targetPos, 0f, 1f);
-            other?.SetArmBonesToAnim();
-            return;
-        }
-        rightArm?.SetArmBonesToAnim();
-        leftArm?.SetArmBonesToAnim();
-    }
+    protected override void AfterAnimation() => PlayerArm.FollowPunch(rightArm, leftArm, isRightPunch, isAttacking && xFunc != null, targetPos);
 }

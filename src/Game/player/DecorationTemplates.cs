@@ -49,7 +49,7 @@ public static class DecorationTemplates
             _animator = animator,
             _hideMouse = true,
             _swayActive = true,
-            intensity = 0.6f,
+            intensity = 2f,
             smooth = 8f,
             UICamera = canvas,
         });

@@ -310,9 +310,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
         isAttacking = true;
         setArmsToAnim = false;
         int bones = rightArm?.armBones.Length ?? 0;
-        float f = Rand.Range(1f, 1.3f);
-        float yDiff = MathF.Pow(bones / 2, f);
-        xFunc = x => (yDiff - MathF.Pow(x, f)) * 0.01f;
+        xFunc = PlayerArm.RandomBend(bones / 2);
         var arm = isRight ? rightArm : leftArm;
         var start = arm?.armBone?.Position ?? Transform.Position;
         targetPos = start;
@@ -359,15 +357,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
 
     protected override void AfterAnimation()
     {
-        if (!useArms) return;
-        if (isAttacking && xFunc != null)
-        {
-            (isRightPunch ? rightArm : leftArm)?.SetArmPosition(targetPos, 0f, 1f);
-            (isRightPunch ? leftArm : rightArm)?.SetArmBonesToAnim();
-            return;
-        }
-        rightArm?.SetArmBonesToAnim();
-        leftArm?.SetArmBonesToAnim();
+        if (useArms) PlayerArm.FollowPunch(rightArm, leftArm, isRightPunch, isAttacking && xFunc != null, targetPos);
     }
 
     // ------------------------------------------------------------------ taking hits

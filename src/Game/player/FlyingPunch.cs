@@ -119,9 +119,7 @@ public sealed class FlyingPunch : Behaviour
         if (delay > preDelay) yield return new WaitSeconds(delay - preDelay);
         this.KillAsync(pull);
 
-        float f = Rand.Range(1f, 1.3f);
-        float yDiff = MathF.Pow(5f, f);
-        xFunc = x => (yDiff - MathF.Pow(x, f)) * 0.01f;
+        xFunc = PlayerArm.RandomBend(5f);
         var side = slot.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
         var start = Transform.Position;
         // The runner's fist strikes at once when its target is already behind it; the bot's fists fly backwards along z anyway.

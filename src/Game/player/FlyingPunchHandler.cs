@@ -59,11 +59,12 @@ public sealed class FlyingPunchHandler : Behaviour
 
     public FlyingPunchHandler()
     {
+        // Worked out in double and stored as the nearest float.
         for (int i = 0; i < ModelCount; i++)
         {
-            _newAttackRates[i] = MathF.Min(0.75f + 9.25f * i / 53f, 6f);
-            _oldAttackDamage[i] = 2f + 40f * i / 53f;
-            _oldAttackRates[i] = 1.5f + 13.5f * i / 53f;
+            _newAttackRates[i] = (float)Math.Min(0.75 + 9.25 * i / 53.0, 6.0);
+            _oldAttackDamage[i] = (float)(2.0 + 40.0 * i / 53.0);
+            _oldAttackRates[i] = (float)(1.5 + 13.5 * i / 53.0);
         }
     }
 

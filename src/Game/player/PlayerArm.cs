@@ -155,6 +155,34 @@ public sealed class PlayerArm : Behaviour
         }
     }
 
+    /// <summary>
+    /// The arms of a fighter with a single-hand punch (companions, enemies) after animation: while a
+    /// bend is under way the punching arm is laid toward the fist and the other follows the
+    /// animation; otherwise both follow the animation.
+    /// </summary>
+    public static void FollowPunch(PlayerArm? right, PlayerArm? left, bool rightPunching, bool bending, Vector3 fist)
+    {
+        if (bending)
+        {
+            (rightPunching ? right : left)?.SetArmPosition(fist, 0f, 1f);
+            (rightPunching ? left : right)?.SetArmBonesToAnim();
+            return;
+        }
+        right?.SetArmBonesToAnim();
+        left?.SetArmBonesToAnim();
+    }
+
+    /// <summary>
+    /// The sideways bend of a fist's path, drawn afresh for each punch: with f uniform in 1..1.3,
+    /// x maps to (baseValue^f - x^f) x 0.01.
+    /// </summary>
+    public static Func<float, float> RandomBend(float baseValue)
+    {
+        float f = Rand.Range(1f, 1.3f);
+        float yDiff = MathF.Pow(baseValue, f);
+        return x => (yDiff - MathF.Pow(x, f)) * 0.01f;
+    }
+
     /// <summary>Marks the offsets active (the host is not used).</summary>
     public void StartOffsets(SceneObject? host) => isOffsetActive = true;
 
