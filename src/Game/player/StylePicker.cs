@@ -24,7 +24,8 @@ public static class StylePicker
 
     static void BuildPicker(SpecialAttackHandler attacks, SceneObject screen)
     {
-        var strip = Box(screen, "Style picker", Pill, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(ViewWidth + 150f, UnitHeight + 70f), 36f);
+        // Below the shop button at the right, above the runner.
+        var strip = Box(screen, "Style picker", Pill, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(ViewWidth + 150f, UnitHeight + 70f), 36f);
         strip.RaycastTarget = true;
         Label(strip.SceneObject, "CHOOSE YOUR STYLE", 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(ViewWidth, 40f), "Title");
 
