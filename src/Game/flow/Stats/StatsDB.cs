@@ -119,6 +119,7 @@ public sealed class StatsDB
             integralMaxLevel = (int?)o["integralMaxLevel"] ?? 0,
             usesLegacySystem = (bool?)o["usesLegacySystem"] ?? true,
         };
+        stat.icon = Knockforge.Game.Flow.Screens.StatIcons.Sprite(stat.statType);
         if (o["changeCurve"] is JArray keys)
         {
             foreach (var key in keys)

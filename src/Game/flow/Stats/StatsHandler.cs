@@ -2,6 +2,7 @@ using System.Globalization;
 using Knockforge.Engine;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
+using Zemka.Helpers;
 
 namespace Zemka.Stats;
 
@@ -56,6 +57,7 @@ public sealed class StatsHandler : Behaviour
 
     protected override void OnDestroy()
     {
+        foreach (var unit in stats) unit?.Release();
         var wallet = CurrenciesHandler.Instance;
         if (wallet != null) wallet.OnCurrencyChanged -= UpdatePurchaseUI;
         if (Instance == this) Instance = null;
@@ -178,8 +180,9 @@ public sealed class StatsHandler : Behaviour
     }
 
     /// <summary>
-    /// One purchase unit: the stat it sells and its price. The card on screen that shows and buys it
-    /// comes with the menu; without one the unit only loads its stat and price.
+    /// One purchase unit: the stat it sells, its price and the card on screen (<see cref="statUI"/>)
+    /// that shows and buys it. A unit without a card only loads its stat and price; every card
+    /// call then does nothing.
     /// </summary>
     public sealed class StatUnit
     {
@@ -188,7 +191,7 @@ public sealed class StatsHandler : Behaviour
         public StatTypes statType;
         /// <summary>The stat's record, filled in at start-up.</summary>
         public Stat? stat;
-        /// <summary>Purchases made through this unit since the scene started; not saved.</summary>
+        /// <summary>Coin and skip-it purchases made through this unit since the scene started; not saved.</summary>
         public int level;
         public string prefix = "";
         public string suffix = "";
@@ -196,8 +199,26 @@ public sealed class StatsHandler : Behaviour
         /// <summary>Added to both shown values, and the price step after each coin or rewarded purchase.</summary>
         public int offset;
         public bool isUsingUnitText;
+        /// <summary>The card; none for a stat the menu does not sell.</summary>
+        public StatUI? statUI;
         /// <summary>The current price; saved as "StatPrice" + the stat's name; this value is the default.</summary>
         public int price;
+
+        StatsHandler? _handler;
+        CurrenciesHandler? _coinWallet;
+        bool _cardWired;
+
+        public StatUnit() { }
+
+        /// <summary>A unit selling the stat through the card, which is initialised with the stat.</summary>
+        public StatUnit(Stat stat, StatUI statUI)
+        {
+            UITextMultiplier = 1f;
+            this.stat = stat;
+            this.statUI = statUI;
+            statType = stat.statType;
+            statUI.Init(stat);
+        }
 
         public StatTypes StatType => statType;
         public bool CanBuy => stat != null && level < stat.maxLevel;
@@ -205,11 +226,20 @@ public sealed class StatsHandler : Behaviour
 
         public static implicit operator Stat?(StatUnit unit) => unit.stat;
 
-        internal StatUnit Copy() => (StatUnit)MemberwiseClone();
+        internal StatUnit Copy()
+        {
+            var copy = (StatUnit)MemberwiseClone();
+            copy.statUI = null;
+            copy._handler = null;
+            copy._coinWallet = null;
+            copy._cardWired = false;
+            return copy;
+        }
 
-        /// <summary>Fetches and loads its stat, then its saved price.</summary>
+        /// <summary>Fetches and loads its stat, then its saved price, and wires its card.</summary>
         public void Init(StatsHandler handler)
         {
+            _handler = handler;
             stat = handler.GetStat(statType);
             if (stat == null)
             {
@@ -217,14 +247,117 @@ public sealed class StatsHandler : Behaviour
                 return;
             }
             stat.Load();
-            var prefs = handler.Runtime.Prefs;
-            price = prefs.GetInt("StatPrice" + stat.name, price);
+            price = handler.Runtime.Prefs.GetInt(PriceKey, price);
+            WireCard();
         }
 
-        /// <summary>The card's from / to texts; nothing without a card.</summary>
-        public void SetText(Stat? stat) { }
+        /// <summary>
+        /// Gives the unit its card after the service started (the menu is built after the
+        /// stats service): the card is wired and drawn at once.
+        /// </summary>
+        public void SetCard(StatUI card)
+        {
+            if (_cardWired && statUI != card) UnwireCard();
+            statUI = card;
+            if (stat == null) return;
+            WireCard();
+            SetText(stat);
+            UpdatePurchaseUI();
+        }
 
-        /// <summary>The card's refresh; nothing without a card.</summary>
-        public void UpdatePurchaseUI() { }
+        string PriceKey => "StatPrice" + stat!.name;
+
+        void WireCard()
+        {
+            if (statUI == null || stat == null || _cardWired) return;
+            _cardWired = true;
+            statUI.onPurchased += Buy;
+            statUI.onRewarded += RewardedBuy;
+            statUI.Init(stat);
+            _coinWallet = CurrenciesHandler.GetInstance();
+            _coinWallet?.AddCurrencyOnChangedAction(CurrencyTypes.Coins, UpdatePurchaseUI);
+        }
+
+        void UnwireCard()
+        {
+            if (statUI != null)
+            {
+                statUI.onPurchased -= Buy;
+                statUI.onRewarded -= RewardedBuy;
+            }
+            Release();
+            _cardWired = false;
+        }
+
+        /// <summary>Stops listening to the wallet (the service is going).</summary>
+        internal void Release()
+        {
+            if (_coinWallet != null && _coinWallet.IsAlive) _coinWallet.RemoveCurrencyOnChangedAction(CurrencyTypes.Coins, UpdatePurchaseUI);
+            _coinWallet = null;
+        }
+
+        /// <summary>
+        /// The card's from / to texts: the stat's own value at its saved level and at the next one
+        /// (the value a purchase buys), times the multiplier plus the offset.
+        /// </summary>
+        public void SetText(Stat? stat)
+        {
+            if (statUI == null || stat == null) return;
+            float from = UITextMultiplier * stat.GetValueByLevel(stat.level) + offset;
+            float to = UITextMultiplier * stat.GetValueByLevel(SaveLoadManager.Add(stat.level, 1)) + offset;
+            statUI.SetFromToTexts(prefix + Shown(from) + suffix, prefix + Shown(to) + suffix);
+        }
+
+        string Shown(float value) =>
+            isUsingUnitText ? value.ToUnitString() : string.Format(CultureInfo.CurrentCulture, "{0:F1}", value);
+
+        /// <summary>Refreshes the card, except while a level is being played.</summary>
+        public void UpdatePurchaseUI()
+        {
+            if (statUI == null || !statUI.IsAlive) return;
+            if (InGameUI.instance is { IsGameActive: true }) return;
+            statUI.UpdateUI(price, CanBuy);
+        }
+
+        public void UpdateUI() => UpdatePurchaseUI();
+
+        /// <summary>A money (false) or skip-it (true) purchase of one level.</summary>
+        public void Buy(bool isSkipIt)
+        {
+            if (stat == null) return;
+            if (level >= stat.maxLevel)
+            {
+                UpdateUI();
+                return;
+            }
+            level = Math.Min(stat.maxLevel, level + 1);
+            statUI?.OnPurchasedSucceeded();
+            var service = StatsHandler.Instance ?? _handler;
+            if (!isSkipIt)
+            {
+                CurrenciesHandler.GetInstance()?.UpdateCurrency(-price, service?.BuyCurrencyType ?? CurrencyTypes.Coins, false, false, true);
+                RaisePrice();
+            }
+            service?.UpgradeStat(id);
+            UpdatePurchaseUI();
+            service?.UpdatePurchaseUI();
+        }
+
+        /// <summary>The grant of a finished rewarded ad: one level and a higher price; the purchase counter stays.</summary>
+        public void RewardedBuy()
+        {
+            if (stat == null) return;
+            statUI?.OnPurchasedSucceeded();
+            RaisePrice();
+            (StatsHandler.Instance ?? _handler)?.UpgradeStat(id);
+            UpdatePurchaseUI();
+        }
+
+        void RaisePrice()
+        {
+            price = SaveLoadManager.Add(price, offset);
+            var prefs = (_handler?.IsAlive == true ? _handler.Runtime : Runtime.Current)?.Prefs;
+            prefs?.SetInt(PriceKey, price);
+        }
     }
 }
