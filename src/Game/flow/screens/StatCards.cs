@@ -17,12 +17,12 @@ public static class StatCards
     /// <summary>The stats the menu sells on cards, in row order; the others have units without cards.</summary>
     public static readonly StatTypes[] Sold = [StatTypes.Rate, StatTypes.Range, StatTypes.Power, StatTypes.Income];
 
-    public static readonly Vector2 CardSize = new(186f, 268f);
-    const float Gap = 10f;
+    public static readonly Vector2 CardSize = new(300f, 340f);
+    const float Gap = 16f;
 
     /// <summary>
-    /// Builds the row of cards under parent (a row of <see cref="Sold"/>.Length cards, centred) and
-    /// gives each card to the stats service's unit of its stat.
+    /// Builds the row of cards centred in parent (the menu's place for them, on a canvas 2400
+    /// units tall) and gives each card to the stats service's unit of its stat.
     /// </summary>
     public static StatUI[] Build(SceneObject parent, StatsHandler stats)
     {
@@ -46,39 +46,41 @@ public static class StatCards
     public static StatUI BuildCard(SceneObject parent, StatTypes kind, Vector2 position)
     {
         var accent = StatIcons.Color(kind);
-        var tile = Box(parent, kind + " card", Card, new Vector2(0.5f, 0.5f), position, CardSize, 26f);
+        float w = CardSize.X, h = CardSize.Y;
+        var tile = Box(parent, kind + " card", Card, new Vector2(0.5f, 0.5f), position, CardSize, 40f);
         var obj = tile.SceneObject;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = tile;
         var anim = obj.AddComponent<UIAnimator>();
 
-        var band = Box(obj, "Band", accent with { A = 0.18f }, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(CardSize.X - 16f, 108f), 20f);
+        var band = Box(obj, "Band", accent with { A = 0.2f }, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(w - 20f, 104f), 32f);
         band.RaycastTarget = false;
-        var icon = Circle(obj, "Icon", Color.White, new Vector2(0f, 76f), 84f);
+        var icon = Circle(obj, "Icon", Color.White, new Vector2(-86f, 103f), 96f);
         icon.RaycastTarget = false;
-        var glyph = Label(icon.SceneObject, StatIcons.Glyph(kind), 46f, Color.White, "Glyph");
-        var name = Label(obj, "", 27f, Ink, new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), new Vector2(CardSize.X - 10f, 34f), "Name");
-        var level = Label(obj, "Level 1", 20f, Muted, new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(CardSize.X - 10f, 26f), "Level");
-        var from = Label(obj, "", 22f, Ink, new Vector2(0.5f, 0.5f), new Vector2(-50f, -44f), new Vector2(80f, 30f), "From");
-        Label(obj, "→", 22f, Muted, new Vector2(0.5f, 0.5f), new Vector2(0f, -44f), new Vector2(24f, 30f), "Arrow");
-        var to = Label(obj, "", 22f, new Color(0.12f, 0.62f, 0.28f), new Vector2(0.5f, 0.5f), new Vector2(50f, -44f), new Vector2(80f, 30f), "To");
-        var description = Label(obj, "", 15f, Muted, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(CardSize.X - 16f, 20f), "Description");
-        description.SceneObject.SetActive(false);
+        Label(icon.SceneObject, StatIcons.Glyph(kind), 56f, Color.White, "Glyph");
+        var name = Label(obj, "", 40f, Ink, new Vector2(0.5f, 1f), new Vector2(44f, -44f), new Vector2(190f, 50f), "Name");
+        var level = Label(obj, "Level 1", 28f, Muted, new Vector2(0.5f, 1f), new Vector2(44f, -86f), new Vector2(190f, 36f), "Level");
+        var description = Label(obj, "", 24f, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -134f), new Vector2(w - 24f, 32f), "Description");
+        description.Bold = false;
+        var from = Label(obj, "", 36f, Ink, new Vector2(0.5f, 0.5f), new Vector2(-78f, -10f), new Vector2(128f, 50f), "From");
+        Label(obj, "→", 36f, Muted, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(40f, 50f), "Arrow");
+        var to = Label(obj, "", 36f, new Color(0.12f, 0.62f, 0.28f), new Vector2(0.5f, 0.5f), new Vector2(78f, -10f), new Vector2(128f, 50f), "To");
 
         // The price pill, and over it the looks of the other two ways to pay.
-        var pill = Box(obj, "Price", Primary, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(CardSize.X - 24f, 58f), 29f);
+        var pill = Box(obj, "Price", Primary, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(w - 36f, 88f), 44f);
         pill.RaycastTarget = false;
-        var coin = Circle(pill.SceneObject, "Coin", Color.White, new Vector2(-52f, 0f), 38f);
+        var coin = Circle(pill.SceneObject, "Coin", Color.White, new Vector2(-78f, 0f), 58f);
         coin.Texture = UITextures.Coin;
         coin.RaycastTarget = false;
-        var price = Label(pill.SceneObject, "0", 28f, Color.White, "Amount");
-        price.RectTransform.OffsetMin = new Vector2(34f, 0f);
+        var price = Label(pill.SceneObject, "0", 44f, Color.White, "Amount");
+        price.RectTransform.OffsetMin = new Vector2(50f, 0f);
         var cover = Badge(obj, "Ad cover", AdBlue, "▶ FREE");
         var skip = Badge(obj, "Skip-it cover", Gold, "» SKIP");
-        var maxed = Box(obj, "Maxed out", new Color(0.1f, 0.12f, 0.2f, 0.72f), new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize, 26f);
+        var maxed = Box(obj, "Maxed out", new Color(0.1f, 0.12f, 0.2f, 0.72f), new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize, 40f);
         maxed.RaycastTarget = false;
-        Label(maxed.SceneObject, "MAX", 48f, Gold, "Label");
+        Label(maxed.SceneObject, "MAX", 80f, Gold, "Label");
         foreach (var hidden in new[] { cover, skip, maxed.SceneObject }) hidden.SetActive(false);
+        _ = h;
 
         var card = obj.AddComponent(new StatUI
         {
@@ -96,15 +98,14 @@ public static class StatCards
             onPurchaseAnimators = [anim],
         });
         button.OnClick += card.Buy;
-        _ = glyph;
         return card;
     }
 
     static SceneObject Badge(SceneObject card, string name, Color color, string text)
     {
-        var badge = Box(card, name, color, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(CardSize.X - 24f, 58f), 29f);
+        var badge = Box(card, name, color, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(CardSize.X - 36f, 88f), 44f);
         badge.RaycastTarget = false;
-        Label(badge.SceneObject, text, 26f, Color.White, "Label");
+        Label(badge.SceneObject, text, 42f, Color.White, "Label");
         return badge.SceneObject;
     }
 }
@@ -138,5 +139,5 @@ public static class StatIcons
 
     /// <summary>The stat's icon sprite: a disc in its colour.</summary>
     public static Sprite Sprite(StatTypes kind) =>
-        Knockforge.Engine.UI.Sprite.Shape("stat " + kind, Color(kind), new Vector2(96f), 0f, UITextures.Circle);
+        Knockforge.Engine.UI.Sprite.Shape("stat " + kind, Color(kind), new Vector2(160f), 0f, UITextures.Circle);
 }
