@@ -49,8 +49,11 @@ public static class GameScene
 
         // The menu before the run: tab bar, pages, the PVP tutorial; all of it goes at the tap to start.
         var menu = Flow.Screens.MenuScreens.Build(rt, rt.FindFirst<Camera>(), Sky);
+        // The play page's stat cards; the shop page's card collection with its popups over the menu.
+        Flow.Screens.StatCards.Build(menu.StatCards, flow.Stats);
+        var cards = Flow.Screens.CardScreens.BuildInMenu(menu);
         flow.Controller.objectsToCloseOnLevelStart =
-            [.. flow.Controller.objectsToCloseOnLevelStart, menu.Canvas.SceneObject, menu.Tutorial.SceneObject];
+            [.. flow.Controller.objectsToCloseOnLevelStart, menu.Canvas.SceneObject, menu.Tutorial.SceneObject, cards.Overlay];
         if (player.fists != null) Player.PlayerTemplate.AttachYearReadout(player.fists, Engine.UI.UIFactory.CreateCanvas("Year read-out", 5));
         // Its allies' layout, the style picker and popup, the hand over tap-to-start.
         Player.AllySetup.AddLayoutSwitch(rt, player);

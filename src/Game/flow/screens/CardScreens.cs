@@ -21,6 +21,8 @@ public sealed class CardScene
     public required Button PanelEquip { get; init; }
     public required Button PanelUnequip { get; init; }
     public required Button PanelClose { get; init; }
+    /// <summary>The popups' canvas (the card popup and the reveal), above the menu.</summary>
+    public SceneObject Overlay { get; init; } = null!;
 }
 
 /// <summary>
@@ -35,6 +37,18 @@ public static class CardScreens
     public static readonly Vector2 CellSize = new(280f, 372f);
     static readonly Color Page = new(0.93f, 0.95f, 1f);
     static readonly Color Track = new(0.84f, 0.86f, 0.92f);
+
+    /// <summary>The popups' canvas sits between the menu and its tutorial hand.</summary>
+    public const int OverlaySortOrder = MenuScreens.SortOrder + 1;
+
+    /// <summary>Builds the collection into the menu's shop page, its popups on a canvas of their own above the menu.</summary>
+    public static CardScene BuildInMenu(MenuScene menu)
+    {
+        var canvas = UIFactory.CreateCanvas("Card popups", OverlaySortOrder);
+        canvas.ReferenceResolution = menu.Canvas.ReferenceResolution;
+        canvas.MatchWidthOrHeight = menu.Canvas.MatchWidthOrHeight;
+        return Build(menu.CardSlots, menu.CardGrid, menu.CardShop, canvas.SceneObject);
+    }
 
     /// <summary>
     /// Builds the collection into the menu's places (a canvas 2400 units tall): the slots, the card
@@ -126,7 +140,7 @@ public static class CardScreens
         {
             Handler = handler, Panel = panel, SlotButtons = slotButtons, Buy1 = buy1, Buy10 = buy10, RevealContinue = revealParts.Continue,
             CancelEquip = cancel, Enhance = panelButtons.Enhance, PanelEquip = panelButtons.Equip, PanelUnequip = panelButtons.Unequip,
-            PanelClose = panelButtons.Close,
+            PanelClose = panelButtons.Close, Overlay = overlay,
         };
     }
 
@@ -136,6 +150,7 @@ public static class CardScreens
     /// <summary>One card view: a rarity frame round a white tile, the icon with its glyph, the level badge, covers and copy progress.</summary>
     static CardBehaviour View(Runtime rt, Transform? parent)
     {
+        // Laid out by fractions of its cell, so the grid and the reveal's smaller tiles share it.
         var root = new SceneObject(rt, "Card view", parent);
         var rect = root.AddComponent<RectTransform>();
         rect.SizeDelta = CellSize;
@@ -146,28 +161,35 @@ public static class CardScreens
             f.CornerRadius = 36f;
             frames[r] = f.SceneObject;
         }
-        var tile = Box(root, "Tile", Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, CellSize - new Vector2(20f, 20f), 50f);
+        var tile = Frac(UIFactory.CreateImage(root, Color.White, Vector2.Zero, "Tile"), 0.035f, 0.027f, 0.965f, 0.973f);
+        tile.CornerRadius = 30f;
         var button = root.AddComponent<Button>();
         button.TargetGraphic = tile;
-        var icon = Box(root, "Icon", Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(173f, 173f), 55f);
+        var icon = Frac(UIFactory.CreateImage(root, Color.White, Vector2.Zero, "Icon"), 0.19f, 0.38f, 0.81f, 0.845f);
+        icon.CornerRadius = 33f;
         icon.RaycastTarget = false;
         var glyph = Label(icon.SceneObject, "", 90f, Color.White, "Glyph");
-        var badge = Circle(root, "Level badge", Ink, new Vector2(-93f, 140f), 128f);
+        var badge = Frac(UIFactory.CreateImage(root, Ink, Vector2.Zero, "Level badge"), 0.04f, 0.8f, 0.3f, 0.995f);
+        badge.Texture = UITextures.Circle;
         badge.RaycastTarget = false;
         var level = Label(badge.SceneObject, "1", 40f, Color.White, "Level");
 
         var progress = Group(root, "Progress");
-        Place(progress.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 67f), new Vector2(243f, 50f));
-        var normal = Bar(progress, "Copies", Vector2.Zero, new Vector2(243f, 50f), AdBlue);
-        var ready = Box(progress, "Ready", Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(243f, 50f), 25f).SceneObject;
-        Label(ready, "↑", 43f, Color.White, "Arrow").RectTransform.OffsetMin = new Vector2(-167f, 0f);
+        Frac(progress.GetComponent<RectTransform>()!, 0.07f, 0.1f, 0.93f, 0.25f);
+        var normal = UIFactory.CreateSlider(progress, 0f, "Copies");
+        Flat(normal, AdBlue);
+        normal.GetComponent<RectTransform>()!.Stretch();
+        var ready = UIFactory.CreatePanel(progress, Primary, "Ready");
+        ready.CornerRadius = 24f;
+        Label(ready.SceneObject, "↑", 43f, Color.White, "Arrow").RectTransform.OffsetMax = new Vector2(-150f, 0f);
         var text = Label(progress, "0/2", 33f, Ink, "Count");
-        text.SceneObject.Transform.SetAsLastSibling();
 
-        var equipped = Circle(root, "Equipped", Primary, new Vector2(93f, 140f), 122f);
+        var equipped = Frac(UIFactory.CreateImage(root, Primary, Vector2.Zero, "Equipped"), 0.7f, 0.8f, 0.96f, 0.995f);
+        equipped.Texture = UITextures.Circle;
         equipped.RaycastTarget = false;
         Label(equipped.SceneObject, "✓", 43f, Color.White, "Tick");
-        var locked = Box(root, "Locked", new Color(0.16f, 0.18f, 0.26f, 0.82f), new Vector2(0.5f, 0.5f), Vector2.Zero, CellSize, 62f);
+        var locked = UIFactory.CreatePanel(root, new Color(0.16f, 0.18f, 0.26f, 0.94f), "Locked");
+        locked.CornerRadius = 36f;
         locked.RaycastTarget = false;
         Label(locked.SceneObject, "?", 133f, new Color(1f, 1f, 1f, 0.85f), "Mark");
         var anim = root.AddComponent<UIAnimator>();
@@ -180,7 +202,7 @@ public static class CardScreens
             rarenesses = frames,
             lockCover = locked.SceneObject,
             equippedCover = equipped.SceneObject,
-            readyToUpgrade = ready,
+            readyToUpgrade = ready.SceneObject,
             normalUpgrade = normal.SceneObject,
             upgradeHodler = progress,
             hideObjectsWhenItsBought = [badge.SceneObject],
@@ -192,31 +214,42 @@ public static class CardScreens
         return view;
     }
 
+    /// <summary>Stretches a rect between fractions of its parent.</summary>
+    static T Frac<T>(T c, float x0, float y0, float x1, float y1) where T : Component
+    {
+        var r = c as RectTransform ?? c.GetComponent<RectTransform>()!;
+        r.AnchorMin = new Vector2(x0, y0);
+        r.AnchorMax = new Vector2(x1, y1);
+        r.OffsetMin = Vector2.Zero;
+        r.OffsetMax = Vector2.Zero;
+        return c;
+    }
+
     static (CardsHandler.EquipSlot, Button) Slot(SceneObject row, int index, Vector2 position, int unlockStage)
     {
         var rt = row.Runtime;
-        var root = Box(row, "Slot " + index, Track, new Vector2(0.5f, 0.5f), position, new Vector2(267f, 267f), 72f);
+        var root = Box(row, "Slot " + index, Track, new Vector2(0.5f, 0.5f), position, new Vector2(267f, 267f), 43f);
         var button = root.SceneObject.AddComponent<Button>();
         button.TargetGraphic = root;
         var anim = root.SceneObject.AddComponent<UIAnimator>();
         var bgs = new SceneObject[5];
         for (int r = 0; r < 5; r++)
         {
-            var bg = Box(root.SceneObject, ((CardRarity)r) + " back", CardIcons.RarityColor((CardRarity)r), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 250f), 62f);
+            var bg = Box(root.SceneObject, ((CardRarity)r) + " back", CardIcons.RarityColor((CardRarity)r), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 250f), 37f);
             bg.RaycastTarget = false;
             bgs[r] = bg.SceneObject;
             bg.SceneObject.SetActive(false);
         }
         Label(root.SceneObject, "+", 117f, new Color(1f, 1f, 1f, 0.9f), "Empty mark");
-        var icon = Box(root.SceneObject, "Icon", Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 17f), new Vector2(167f, 167f), 55f);
+        var icon = Box(root.SceneObject, "Icon", Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 17f), new Vector2(167f, 167f), 33f);
         icon.RaycastTarget = false;
         icon.Alpha = 0f;
         var glyph = Label(icon.SceneObject, "", 87f, Color.White, "Glyph");
-        var pill = Box(root.SceneObject, "Level pill", Ink, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 57f), 47f);
+        var pill = Box(root.SceneObject, "Level pill", Ink, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 57f), 28f);
         pill.RaycastTarget = false;
         var level = Label(pill.SceneObject, "Level 1", 33f, Color.White, "Level");
         pill.SceneObject.SetActive(false);
-        var cover = Box(root.SceneObject, "Locked", new Color(0.16f, 0.18f, 0.26f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(267f, 267f), 72f);
+        var cover = Box(root.SceneObject, "Locked", new Color(0.16f, 0.18f, 0.26f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(267f, 267f), 43f);
         cover.RaycastTarget = false;
         var lockedText = Label(cover.SceneObject, "", 40f, Color.White, "Unlocks");
         _ = rt;
@@ -256,14 +289,14 @@ public static class CardScreens
 
     static (Button, Text, SceneObject) ShopButton(SceneObject shop, string name, string label, Vector2 position, Action onClick)
     {
-        var button = Button(shop, name, "", Primary, new Vector2(0.5f, 0.5f), position, new Vector2(550f, 210f), onClick, 83f);
+        var button = Button(shop, name, "", Primary, new Vector2(0.5f, 0.5f), position, new Vector2(550f, 210f), onClick, 50f);
         var obj = button.SceneObject;
         Label(obj, label, 50f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 43f), new Vector2(500f, 73f), "Amount");
-        var coin = Circle(obj, "Coin", Color.White, new Vector2(-93f, -40f), 112f);
+        var coin = Circle(obj, "Coin", Color.White, new Vector2(-93f, -40f), 67f);
         coin.Texture = UITextures.Coin;
         coin.RaycastTarget = false;
         var price = Label(obj, "0", 53f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(33f, -40f), new Vector2(267f, 73f), "Price");
-        var cover = Box(obj, "Cover", new Color(0.3f, 0.32f, 0.4f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(550f, 210f), 100f);
+        var cover = Box(obj, "Cover", new Color(0.3f, 0.32f, 0.4f, 0.55f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(550f, 210f), 60f);
         cover.RaycastTarget = false;
         return (button, price, cover.SceneObject);
     }
@@ -273,18 +306,24 @@ public static class CardScreens
     {
         var bar = UIFactory.CreateSlider(parent, 0f, name);
         Place(bar.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+        Flat(bar, fill, size.Y / 2f);
+        return bar;
+    }
+
+    /// <summary>A slider made a progress bar: not draggable, no handle, flat colours.</summary>
+    static void Flat(Slider bar, Color fill, float radius = 24f)
+    {
         bar.Interactable = false;
         bar.HandleRect?.SceneObject.SetActive(false);
         var track = bar.GetComponent<Image>()!;
         track.Color = Track;
-        track.CornerRadius = size.Y / 2f;
+        track.CornerRadius = radius;
         track.RaycastTarget = false;
         if (bar.FillRect?.GetComponent<Image>() is { } f)
         {
             f.Color = fill;
-            f.CornerRadius = size.Y / 2f;
+            f.CornerRadius = radius;
         }
-        return bar;
     }
 
     sealed record PopupButtons(Button Equip, Button Unequip, Button Enhance, Button Close);
@@ -298,24 +337,24 @@ public static class CardScreens
         var frame = Backdrop(host, "Frame").SceneObject;
         var card = Box(frame, "Card", UIBuild.Card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100f, 1500f), 67f).SceneObject;
         var anim = card.AddComponent<UIAnimator>();
-        var close = Button(card, "Close", "✕", Muted, new Vector2(1f, 1f), new Vector2(-93f, -93f), new Vector2(127f, 127f), null, 112f);
+        var close = Button(card, "Close", "✕", Muted, new Vector2(1f, 1f), new Vector2(-93f, -93f), new Vector2(127f, 127f), null, 67f);
 
         var nameBGs = new SceneObject[5];
         var iconBGs = new SceneObject[5];
         for (int r = 0; r < 5; r++)
         {
             var c = CardIcons.RarityColor((CardRarity)r);
-            var nb = Box(card, ((CardRarity)r) + " name back", c, new Vector2(0.5f, 1f), new Vector2(0f, -550f), new Vector2(767f, 117f), 97f);
+            var nb = Box(card, ((CardRarity)r) + " name back", c, new Vector2(0.5f, 1f), new Vector2(0f, -550f), new Vector2(767f, 117f), 58f);
             nb.RaycastTarget = false;
             nameBGs[r] = nb.SceneObject;
-            var ib = Box(card, ((CardRarity)r) + " icon back", c, new Vector2(0.5f, 1f), new Vector2(0f, -283f), new Vector2(367f, 367f), 112f);
+            var ib = Box(card, ((CardRarity)r) + " icon back", c, new Vector2(0.5f, 1f), new Vector2(0f, -283f), new Vector2(367f, 367f), 67f);
             ib.RaycastTarget = false;
             iconBGs[r] = ib.SceneObject;
         }
-        var icon = Box(card, "Icon", Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -283f), new Vector2(283f, 283f), 83f);
+        var icon = Box(card, "Icon", Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -283f), new Vector2(283f, 283f), 50f);
         icon.RaycastTarget = false;
         var glyph = Label(icon.SceneObject, "", 150f, Color.White, "Glyph");
-        var badge = Circle(card, "Level badge", Ink, new Vector2(-158f, 417f), 172f);
+        var badge = Circle(card, "Level badge", Ink, new Vector2(-190f, 580f), 90f);
         badge.RaycastTarget = false;
         var level = Label(badge.SceneObject, "1", 53f, Color.White, "Level");
         var name = Label(card, "", 63f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -550f), new Vector2(733f, 100f), "Name");
@@ -342,10 +381,10 @@ public static class CardScreens
         var full = Box(upgrade, "Full", Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(867f, 73f), 37f).SceneObject;
         var count = Label(upgrade, "0/2", 43f, Ink, "Count");
 
-        var equip = Button(card, "Equip", "EQUIP", AdBlue, new Vector2(0.5f, 0f), new Vector2(-233f, 200f), new Vector2(417f, 167f), null, 100f);
-        var unequip = Button(card, "Unequip", "UNEQUIP", Muted, new Vector2(0.5f, 0f), new Vector2(-233f, 200f), new Vector2(417f, 167f), null, 95f);
-        var enhance = Button(card, "Enhance", "ENHANCE", Primary, new Vector2(0.5f, 0f), new Vector2(233f, 200f), new Vector2(417f, 167f), null, 95f);
-        var fx = UIBurst.Create(card, "Enhance burst", UIBuild.Gold, 12, 112f);
+        var equip = Button(card, "Equip", "EQUIP", AdBlue, new Vector2(0.5f, 0f), new Vector2(-233f, 200f), new Vector2(417f, 167f), null, 60f);
+        var unequip = Button(card, "Unequip", "UNEQUIP", Muted, new Vector2(0.5f, 0f), new Vector2(-233f, 200f), new Vector2(417f, 167f), null, 57f);
+        var enhance = Button(card, "Enhance", "ENHANCE", Primary, new Vector2(0.5f, 0f), new Vector2(233f, 200f), new Vector2(417f, 167f), null, 57f);
+        var fx = UIBurst.Create(card, "Enhance burst", UIBuild.Gold, 12, 67f);
         fx.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 467f);
 
         var panel = host.AddComponent(new CardPanel
@@ -375,7 +414,7 @@ public static class CardScreens
         var tier = Label(card, "Level 1", 50f, Ink, new Vector2(0.5f, 1f), new Vector2(-383f, -250f), new Vector2(300f, 83f), "Tier");
         var slider = Bar(card, "Tier bar", new Vector2(150f, 583f), new Vector2(700f, 57f), UIBuild.Gold);
         var count = Label(slider.SceneObject, "0 / 50", 40f, Ink, "Count");
-        var fx = UIBurst.Create(slider.SceneObject, "Level up burst", UIBuild.Gold, 12, 100f);
+        var fx = UIBurst.Create(slider.SceneObject, "Level up burst", UIBuild.Gold, 12, 60f);
 
         var tiles = new SceneObject(overlay.Runtime, "Tiles", card.Transform);
         var tilesRect = tiles.AddComponent<RectTransform>();
