@@ -15,6 +15,9 @@ public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPoint
     public event Action? OnPress;
     public event Action? OnRelease;
 
+    /// <summary>Removes every click listener.</summary>
+    public void RemoveAllListeners() => OnClick = null;
+
     /// <summary>Clicks it from code, as a pointer click would (nothing when not interactable).</summary>
     public void Click()
     {

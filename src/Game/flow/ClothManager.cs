@@ -125,6 +125,26 @@ public sealed class ClothManager : Behaviour
         if (to >= 100f) _ = ShowClothOffer;
     }
 
+    /// <summary>
+    /// Grants the next outfit after its offer was paid: hides the level-end rewards, then saves the
+    /// outfit as won and worn and shows it. Runs on this manager, as the offer's popup closes meanwhile.
+    /// </summary>
+    public IEnumerator ClothRewarded()
+    {
+        var ui = InGameUI.instance;
+        ui?.confettiRain?.SetActive(false);
+        ui?.rewardsHolder?.SetActive(false);
+        yield return new WaitSeconds(1.1f);
+        var (next, i) = NextCloth;
+        // With every outfit won there is nothing to grant (outfit 0 would become the worn one).
+        if (next == null) yield break;
+        SaveLoadManager.SetBoughCloth(i, true);
+        SaveLoadManager.SetClothPercentage(i, 100f);
+        SaveLoadManager.SetLastBoughCloth(i);
+        ToggleClothes(false);
+        yield return new WaitSeconds(1f);
+    }
+
     /// <summary>One outfit.</summary>
     public sealed class Cloth
     {

@@ -1,5 +1,7 @@
+using System.Collections;
 using Knockforge.Engine;
 using Knockforge.Engine.UI;
+using Zemka.Helpers;
 
 namespace Knockforge.Game.Flow;
 
@@ -24,9 +26,10 @@ public sealed class Prize
 }
 
 /// <summary>
-/// The prize popup's scene service, as the store and the league rewards call it. The popup
-/// itself is not built yet: <see cref="GivePrize"/> shows nothing and grants nothing (callers that
-/// must grant do it themselves), and no scene holds one, so <see cref="instance"/> is null.
+/// The prize popup: a list of rows (name, icon, count) of what the player just received, over a
+/// paused game. Every prize carries its own grant, run when the player collects, in order. The
+/// popup takes one pause hold when it opens and releases it when it closes, also before the tap to
+/// start. A popup asked for while one is open waits for it to close.
 /// </summary>
 public sealed class PrizeHandler : Behaviour
 {
@@ -34,14 +37,23 @@ public sealed class PrizeHandler : Behaviour
 
     public const string DefaultHeader = "THANK YOU FOR YOUR PURCHASE";
     public const string DefaultHeader2 = "YOU PURCHASED";
+    const float RealWait = 0.5f;
 
     public static PrizeHandler? instance { get; private set; }
 
-    /// <summary>Set while the popup is open.</summary>
-    public bool isBusy;
+    /// <summary>The template name of a row (a <see cref="PrizeUIUnit"/>).</summary>
+    public string? prizeTemplate;
+    public Transform? prizeParent;
+    public SceneObject? prizePanel;
+    /// <summary>Triggers "Show" and "hide".</summary>
+    public UIAnimator? anim;
+    public Text? header;
+    public Text? header2;
 
-    public string header = DefaultHeader;
-    public string header2 = DefaultHeader2;
+    /// <summary>The player has collected.</summary>
+    public bool prizeTaken;
+    /// <summary>Set while the popup routine runs.</summary>
+    public bool isBusy;
 
     internal static void ResetForTests() => instance = null;
 
@@ -52,18 +64,58 @@ public sealed class PrizeHandler : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Sets the two headings; none gives the defaults.</summary>
+    /// <summary>Sets the two headings; none (or empty) gives the defaults.</summary>
     public void SetHeader(string? header, string? header2)
     {
-        this.header = header ?? DefaultHeader;
-        this.header2 = header2 ?? DefaultHeader2;
+        if (this.header != null) this.header.Content = string.IsNullOrEmpty(header) ? DefaultHeader : header;
+        if (this.header2 != null) this.header2.Content = string.IsNullOrEmpty(header2) ? DefaultHeader2 : header2;
     }
 
-    /// <summary>Would show the rows in the popup; the popup is not built, so nothing is shown.</summary>
+    /// <summary>Opens the popup with one row per prize; nothing for none or empty.</summary>
     public void GivePrize(Prize[]? prizes)
     {
         if (prizes == null || prizes.Length == 0) return;
-        log.Info("prize popup not built; " + prizes.Length + " row(s) not shown");
+        if (prizePanel == null || string.IsNullOrEmpty(prizeTemplate))
+        {
+            log.Info("prize popup not built; " + prizes.Length + " row(s) not shown");
+            return;
+        }
+        StartRoutine(PopupEnum(prizes));
+    }
+
+    IEnumerator PopupEnum(Prize[] prizes)
+    {
+        // One popup at a time: a second one waits for the first to close.
+        if (isBusy) yield return new WaitWhile(() => isBusy);
+        prizeTaken = false;
+        isBusy = true;
+        prizePanel!.SetActive(true);
+        anim?.SetTrigger("Show");
+        var ui = InGameUI.instance;
+        ui?.StopGame();
+        if (prizeParent != null)
+            for (int i = prizeParent.ChildCount - 1; i >= 0; i--) Runtime.Destroy(prizeParent.GetChild(i).SceneObject);
+        yield return new WaitRealSeconds(RealWait);
+
+        foreach (var prize in prizes)
+        {
+            if (prize == null) continue;
+            Runtime.Templates.Instantiate(prizeTemplate!, prizeParent)?.GetComponent<PrizeUIUnit>()?.Init(prize);
+        }
+        yield return new WaitUntil(() => prizeTaken);
+
+        foreach (var prize in prizes)
+        {
+            try { prize?.TakePrize(); }
+            catch (Exception e) { log.Error("the grant of prize '" + prize?.name + "' failed", e); }
+        }
+        anim?.SetTrigger("hide");
+        yield return new WaitRealSeconds(RealWait);
+
+        isBusy = false;
+        if (prizePanel.IsAlive) prizePanel.SetActive(false);
+        // The popup's own hold: released also before the tap to start, or the level would start frozen.
+        if (ui != null && ui.IsAlive) ui.ContinueGame();
     }
 
     /// <summary>Runs every row's grant at once, in order, with no popup.</summary>
@@ -71,5 +123,25 @@ public sealed class PrizeHandler : Behaviour
     {
         if (prizes == null) return;
         foreach (var p in prizes) p?.TakePrize();
+    }
+
+    /// <summary>The collect button.</summary>
+    public void HidePrizePanel() => prizeTaken = true;
+}
+
+/// <summary>One row of the prize popup.</summary>
+public sealed class PrizeUIUnit : Behaviour
+{
+    public Text? nameText;
+    public Image? icon;
+    public Text? countText;
+
+    public void Init(Prize prize)
+    {
+        if (nameText != null) nameText.Content = prize.name;
+        if (icon != null) icon.Sprite = prize.icon;
+        if (countText == null) return;
+        countText.SceneObject.SetActive(prize.count >= 2);
+        if (prize.count >= 2) countText.Content = "x" + prize.count.ToUnitString();
     }
 }

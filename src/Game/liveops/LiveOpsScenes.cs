@@ -29,6 +29,12 @@ public static class LiveOpsScenes
         runtime.MakeCurrent();
         var daily = DailyPanelTemplate.Build(runtime);
         var wheel = WheelTemplate.Build(runtime, InGameUI.instance?.tapToStartPanel);
+        // The menu shows the wheel's button on its play tab only.
+        if (runtime.FindFirst<MainMenuHandler>() is { } menu)
+        {
+            menu._spinWheelButton = wheel.MenuButton.SceneObject;
+            menu._wonderWheelManager = wheel.Wheel;
+        }
         return (daily, wheel);
     }
 }

@@ -41,6 +41,8 @@ public static class GameScene
         var store = Ads.Store.StoreWindow.Build(rt);
         if (flow.Controller.shopButton is { } shopButton) shopButton.OnClick += store.ShowPanel;
         new SceneObject(rt, "IAPHandler").AddComponent<Ads.Store.IAPHandler>();
+        // Offer popups and their scheduler, the in-run offer buttons, the prize popup.
+        Flow.Screens.OfferScreens.Build(rt, flow.Controller);
 
         // The runner at the start, with its follow camera and the year read-out.
         Player.PlayerTemplate.Register(rt);
