@@ -33,6 +33,8 @@ public sealed class OfferTexts
 
     public static OfferTexts Shipped => _shipped ??= Load();
 
+    internal static void ResetForTests() => _shipped = null;
+
     public RewardText Reward(RewardedPanel.RewardType type) =>
         rewards.TryGetValue(type.ToString(), out var t) && t != null ? t : new RewardText { title = type.ToString().ToUpperInvariant() };
 

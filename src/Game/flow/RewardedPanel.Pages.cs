@@ -23,8 +23,20 @@ public sealed partial class RewardedPanel
 {
     static readonly Logger log = Log.For("RewardedPanel");
 
-    /// <summary>The player's flying punches as the offer sees them; none until the player has them.</summary>
-    public static Func<IFlyingPunchOffer?> FlyingPunches = () => null;
+    /// <summary>The player's flying punches as the offer sees them (tests put their own in).</summary>
+    public static Func<IFlyingPunchOffer?> FlyingPunches = PlayerPunches;
+
+    internal static void ResetForTests() => FlyingPunches = PlayerPunches;
+
+    static IFlyingPunchOffer? PlayerPunches() =>
+        PlayerBehaviour.Instance?.flyingPunchHandler is { } handler && handler.IsAlive ? new PlayerFlyingPunches(handler) : null;
+
+    sealed class PlayerFlyingPunches(FlyingPunchHandler handler) : IFlyingPunchOffer
+    {
+        public (float attackRate, float damage)? GetCurrentPunch() => handler.GetCurrentPunch() is { } m ? (m.attackRate, m.damage) : null;
+        public (float attackRate, float damage)? GetNextPunch() => handler.GetNextPunch() is { } m ? (m.attackRate, m.damage) : null;
+        public void IncreasePunchLevel(bool isFake) => handler.IncreasePunchLevel(isFake);
+    }
 
     public Text? titleText;
     /// <summary>Triggers "open" and "close"; the end of "close" removes the popup.</summary>

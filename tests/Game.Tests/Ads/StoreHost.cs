@@ -33,6 +33,9 @@ sealed class StoreHost : HeadlessHost
     protected override void OnProcessStarted()
     {
         RemoteConfig.GetInstance().variables.Clear();
+        // No scheduled offer popups over the store unless a test asks for them.
+        RemoteConfig.GetInstance().variables["IapOfferLevels"] = "{}";
+        RemoteConfig.GetInstance().variables["RewardLevels"] = "{}";
         ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
         Store = new FakePlatformStore();
         Store.AttachTo(Rt);

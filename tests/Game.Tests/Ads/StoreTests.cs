@@ -318,8 +318,6 @@ public sealed class StoreTests : IDisposable
         var ui = _host.Ui;
         ui.StartLevel();
         _host.Store.HoldPurchases = true;
-        // The prize popup's own hold, as the popup takes it when the grant opens it.
-        _host.Handler.onPurchaseCompleted += ui.StopGame;
 
         _host.Panel.ShowPanel();
         Assert.False(ui.IsGameActive);
@@ -334,7 +332,9 @@ public sealed class StoreTests : IDisposable
         Assert.False(ui.IsGameActive);
         Assert.Equal(0f, _host.Rt.Time.TimeScale);
 
-        ui.ContinueGame(); // the popup closes
+        // The prize popup took its own hold; collecting closes it after 0.5 s of real time.
+        PrizeHandler.instance!.HidePrizePanel();
+        _host.StepUntil(() => !PrizeHandler.instance!.isBusy, what: "the prize popup's close");
         Assert.False(ui.IsGameActive);
         _host.Panel.HidePanel();
         Assert.True(ui.IsGameActive);
