@@ -53,6 +53,8 @@ public static class GameScene
         var menu = Flow.Screens.MenuScreens.Build(rt, rt.FindFirst<Camera>(), Sky);
         // The play page's stat cards; the shop page's card collection with its popups over the menu.
         Flow.Screens.StatCards.Build(menu.StatCards, flow.Stats);
+        Flow.Screens.OutfitScreens.BuildMenu(menu.OutfitProgress);
+        Flow.Screens.OutfitScreens.Dress(player, flow.Cloth, Flow.Screens.OutfitScreens.Shipped);
         var cards = Flow.Screens.CardScreens.BuildInMenu(menu);
         flow.Controller.objectsToCloseOnLevelStart =
             [.. flow.Controller.objectsToCloseOnLevelStart, menu.Canvas.SceneObject, menu.Tutorial.SceneObject, cards.Overlay];

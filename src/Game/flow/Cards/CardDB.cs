@@ -237,14 +237,12 @@ public sealed class CardSettings
     public int[] slotUnlockStages = [0, 5, 15];
 }
 
-/// <summary>The cards' icon glyphs (a letter or symbol drawn over the icon's shape) and rarity colours.</summary>
+/// <summary>The cards' icon glyphs (<see cref="Knockforge.Game.Flow.Screens.IconGlyphs"/>) and rarity colours.</summary>
 public static class CardIcons
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, string> Glyphs = new();
+    public static void SetGlyph(Sprite sprite, string glyph) => Knockforge.Game.Flow.Screens.IconGlyphs.Set(sprite, glyph);
 
-    public static void SetGlyph(Sprite sprite, string glyph) => Glyphs.AddOrUpdate(sprite, glyph);
-
-    public static string Glyph(Sprite? sprite) => sprite != null && Glyphs.TryGetValue(sprite, out var g) ? g : "";
+    public static string Glyph(Sprite? sprite) => Knockforge.Game.Flow.Screens.IconGlyphs.Of(sprite);
 
     public static Color RarityColor(CardRarity rarity) => rarity switch
     {

@@ -66,7 +66,7 @@ public static class FlowScreens
         var wallet = services.AddComponent(new CurrenciesHandler());
         var stats = new SceneObject(rt, "StatsHandler").AddComponent(new StatsHandler { statsDB = StatsDB.Shipped, stats = StatsDB.Shipped.MakeUnits() });
         var messages = new SceneObject(rt, "MessageManager").AddComponent(new MessageManager { messages = FlowTemplates.Messages() });
-        var cloth = new SceneObject(rt, "ClothManager").AddComponent<ClothManager>();
+        var cloth = new SceneObject(rt, "ClothManager").AddComponent(new ClothManager { cloths = OutfitScreens.MakeCloths(OutfitScreens.Shipped) });
 
         var canvas = UIFactory.CreateCanvas("Level UI", 10);
         canvas.ReferenceResolution = new Vector2(3000f, 1440f);
@@ -274,7 +274,10 @@ public static class FlowScreens
         ig.rewardsHolder = rewards;
         ig.objectsToCloseOnLevelStart = [shop.SceneObject];
         ig.objectsToCloseOnLevelEnd = [shop.SceneObject, testRow];
-        cloth.percentText = null;
+        OutfitScreens.BuildLevelEnd(rewards, cloth);
+        // The outfit is presented in the world: the prize panel steps aside and comes back.
+        cloth.clothRewardCloseObjects = [completePanel];
+        cloth.clothRewardOpenObjects = [completePanel];
 
         // Hidden until their moment.
         foreach (var hidden in new[] { pausePanel, statsPanel, completePanel, failPanel, happy, sad, confetti, nextBonus.SceneObject,
