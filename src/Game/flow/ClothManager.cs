@@ -119,17 +119,18 @@ public sealed class ClothManager : Behaviour
         }
     }
 
-    /// <summary>The outfit offer; the offers service is the scene's.</summary>
-    public Action? openClothOffer;
+    /// <summary>The offer scheduler that opens the outfit offer; the scene's when unset.</summary>
+    public RewardedPanelManager? _rewardedPanelManager;
 
     void OpenOffer()
     {
-        if (openClothOffer == null)
+        var offers = _rewardedPanelManager != null && _rewardedPanelManager.IsAlive ? _rewardedPanelManager : RewardedPanelManager.instance;
+        if (offers == null)
         {
-            log.Warning("the next outfit is full but no outfit offer is wired");
+            log.Warning("the next outfit is full but the scene has no offers");
             return;
         }
-        openClothOffer();
+        offers.CreateRewardPanelByType(RewardedPanel.RewardType.cloth);
     }
 
     /// <summary>The level end's outfit progress: the next outfit fills by 100 div its fill count, and a full one is offered.</summary>
@@ -213,26 +214,6 @@ public sealed class ClothManager : Behaviour
             bone.LocalScale = Vector3.Lerp(from, init, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
-    }
-
-    /// <summary>
-    /// Grants the next outfit after its offer was paid: hides the level-end rewards, then saves the
-    /// outfit as won and worn and shows it. Runs on this manager, as the offer's popup closes meanwhile.
-    /// </summary>
-    public IEnumerator ClothRewarded()
-    {
-        var ui = InGameUI.instance;
-        ui?.confettiRain?.SetActive(false);
-        ui?.rewardsHolder?.SetActive(false);
-        yield return new WaitSeconds(1.1f);
-        var (next, i) = NextCloth;
-        // With every outfit won there is nothing to grant (outfit 0 would become the worn one).
-        if (next == null) yield break;
-        SaveLoadManager.SetBoughCloth(i, true);
-        SaveLoadManager.SetClothPercentage(i, 100f);
-        SaveLoadManager.SetLastBoughCloth(i);
-        ToggleClothes(false);
-        yield return new WaitSeconds(1f);
     }
 
     /// <summary>One outfit.</summary>

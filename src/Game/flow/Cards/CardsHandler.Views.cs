@@ -133,11 +133,8 @@ public sealed partial class CardsHandler
         boughtCardPanel?.SetActive(false);
     }
 
-    /// <summary>The level-up popup of the shop tier: (new tier, new tier + 1).</summary>
-    void ShowTierPopup() => TierPopup?.Invoke(boughtCardLevel, boughtCardLevel + 1);
-
-    /// <summary>Opens the level-up popup with the new tier and the next.</summary>
-    public Action<int, int>? TierPopup;
+    /// <summary>The level-up popup of the shop tier: kind 1 with (new tier, new tier + 1).</summary>
+    void ShowTierPopup() => InfoPanel.GetInstance()?.ShowPanel(1, boughtCardLevel, SaveLoadManager.Add(boughtCardLevel, 1));
 
     static void SetText(Text? text, string value)
     {

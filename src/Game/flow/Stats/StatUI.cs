@@ -29,6 +29,7 @@ public sealed class StatUI : Behaviour
     /// <summary>Skip-it purchases still allowed on this card in this scene.</summary>
     public int maxSkipItCount;
     public Button? buyButton;
+    public HoldButton? holdButton;
     public ParticleSystem[] onPurchaseFXs = [];
     public UIAnimator[] onPurchaseAnimators = [];
     /// <summary>Raised by a money (false) or skip-it (true) press; the unit buys.</summary>
@@ -99,6 +100,7 @@ public sealed class StatUI : Behaviour
     public void SetInteractable(bool interactable)
     {
         if (buyButton != null) buyButton.Interactable = interactable;
+        else if (holdButton != null) holdButton.interactable = interactable;
         else log.Error("No button found.");
     }
 

@@ -21,6 +21,7 @@ public sealed class CardScene
     public required Button PanelEquip { get; init; }
     public required Button PanelUnequip { get; init; }
     public required Button PanelClose { get; init; }
+    public InfoPanel Info { get; init; } = null!;
     /// <summary>The popups' canvas (the card popup and the reveal), above the menu.</summary>
     public SceneObject Overlay { get; init; } = null!;
 }
@@ -112,6 +113,7 @@ public static class CardScreens
         // ---- popups over the whole screen
         var (panel, panelButtons) = Popup(overlay);
         var (reveal, revealParts) = Reveal(overlay, handler);
+        var info = Info(overlay);
 
         handler.boughtCardHolder = revealParts.Tiles;
         handler.cardBuyAnim = revealParts.Anim;
@@ -140,7 +142,7 @@ public static class CardScreens
         {
             Handler = handler, Panel = panel, SlotButtons = slotButtons, Buy1 = buy1, Buy10 = buy10, RevealContinue = revealParts.Continue,
             CancelEquip = cancel, Enhance = panelButtons.Enhance, PanelEquip = panelButtons.Equip, PanelUnequip = panelButtons.Unequip,
-            PanelClose = panelButtons.Close, Overlay = overlay,
+            PanelClose = panelButtons.Close, Overlay = overlay, Info = info,
         };
     }
 
@@ -400,6 +402,36 @@ public static class CardScreens
         close.OnClick += panel.CloseButton;
         frame.SetActive(false);
         return (panel, new PopupButtons(equip, unequip, enhance, close));
+    }
+
+    /// <summary>The level-up popup of the card shop's tier: what changed, and the level before and after.</summary>
+    static InfoPanel Info(SceneObject overlay)
+    {
+        var host = new SceneObject(overlay.Runtime, "Info popup", overlay.Transform);
+        host.AddComponent<RectTransform>().Stretch();
+        var panel = Backdrop(host, "Panel").SceneObject;
+        var card = Box(panel, "Card", UIBuild.Card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 820f), 60f).SceneObject;
+        card.AddComponent<UIAnimator>();
+        card.AddComponent(new PlayOnEnable { trigger = "open" });
+        var label = Label(card, "", 80f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(900f, 110f), "Label");
+        var description = Label(card, "", 44f, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(880f, 120f), "Description");
+        description.Bold = false;
+        var from = Label(card, "", 56f, Ink, new Vector2(0.5f, 0.5f), new Vector2(-250f, -20f), new Vector2(380f, 90f), "From");
+        Label(card, "→", 70f, UIBuild.Gold, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(120f, 90f), "Arrow");
+        var to = Label(card, "", 56f, new Color(0.12f, 0.62f, 0.28f), new Vector2(0.5f, 0.5f), new Vector2(250f, -20f), new Vector2(380f, 90f), "To");
+        var ok = Button(card, "OK", "GREAT!", Primary, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(520f, 160f), () => panel.SetActive(false), 64f);
+        _ = ok;
+        var info = host.AddComponent(new InfoPanel
+        {
+            infos =
+            [
+                new InfoPanel.Info { label = "NEW LEVEL", description = "Your cards grow stronger." },
+                new InfoPanel.Info { label = "CARD SHOP LEVEL UP!", description = "Rarer cards drop from the shop now." },
+            ],
+            panel = panel, labelText = label, descriptionText = description, levelFromText = from, levelToText = to,
+        });
+        panel.SetActive(false);
+        return info;
     }
 
     sealed record RevealParts(Transform Tiles, UIAnimator Anim, Button Continue, UIBurst Fx, Slider Slider, Text Count, Text Tier);

@@ -65,8 +65,7 @@ public sealed class CardCollectionTests : IDisposable
     {
         SaveLoadManager.SetCardCounter("TestBoughtCards", 45, 0);
         var handler = Start();
-        var popups = new List<(int, int)>();
-        handler.TierPopup = (a, b) => popups.Add((a, b));
+        var info = _cards.Scene.Info;
         _cards.Host.Hold(CurrencyTypes.Coins, 1000);
 
         _cards.Scene.Buy10.Click();
@@ -78,15 +77,16 @@ public sealed class CardCollectionTests : IDisposable
         Assert.Equal(10, handler.cards.GetCard(0)!.CardCount);  // tier 0 drop place, no spread: all card 0
         Assert.True(handler.boughtCardPanel!.ActiveSelf);
         Assert.Equal("45/50", handler.boughtCardPanelText!.Content);   // the shop's look before the purchase
-        Assert.Empty(popups);
+        Assert.False(info.panel!.ActiveSelf);
 
         _cards.RunRevealToContinue();
         Assert.Equal(10, handler.boughtCardHolder!.Children.Count);
         Assert.Equal("55 / 50", handler.boughtCardPanelText.Content);   // counts up from old count + 1
         Assert.Equal(1f, handler.boughtCardPanelSlider!.Value);
-        Assert.Empty(popups);
+        Assert.False(info.panel.ActiveSelf);
         _cards.CloseReveal();
-        Assert.Equal([(1, 2)], popups);
+        Assert.True(info.panel.ActiveSelf);
+        Assert.Equal(("CARD SHOP LEVEL UP!", "Level 1", "Level 2"), (info.labelText!.Content, info.levelFromText!.Content, info.levelToText!.Content));
         Assert.Equal("Level 2", handler.levelText!.Content);
         Assert.Equal("5/100", handler.boughtCardCounterText!.Content);
         Assert.Equal(10, handler.cards.GetCard(0)!.CardCount);  // shown, not added again
