@@ -164,7 +164,7 @@ public sealed class CardDB
     /// <summary>The card's icon, drawn in code: a shape in the card's colour; its glyph is kept by <see cref="CardIcons"/>.</summary>
     static Sprite Icon(string name, CardRarity rarity, JObject? o)
     {
-        var color = ParseColor((string?)o?["color"]) ?? CardIcons.RarityColor(rarity);
+        var color = Knockforge.Game.Flow.Screens.UIBuild.Hex((string?)o?["color"]) ?? CardIcons.RarityColor(rarity);
         var texture = ((string?)o?["shape"]) switch
         {
             "star" => UITextures.Star,
@@ -177,12 +177,6 @@ public sealed class CardDB
         return sprite;
     }
 
-    static Color? ParseColor(string? hex)
-    {
-        if (hex == null || hex.Length != 7 || hex[0] != '#') return null;
-        if (!int.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb)) return null;
-        return new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
-    }
 
     static float[] Floats(JToken? token)
     {

@@ -109,11 +109,11 @@ public static class OutfitScreens
         {
             var shape = (string?)t["shape"];
             if (!Enum.TryParse<PrimitiveShape>(shape, false, out var s) || !Enum.IsDefined(s)) throw new FormatException("unknown shape '" + shape + "'");
-            return new OutfitPart(s, Vec(t["position"]), Vec(t["scale"]), Hex((string?)t["color"]) ?? Color.White);
+            return new OutfitPart(s, Vec(t["position"]), Vec(t["scale"]), UIBuild.Hex((string?)t["color"]) ?? Color.White);
         }).ToArray();
         if (parts.Length == 0 || parts.Length > 8) throw new FormatException("an outfit has 1 to 8 parts");
         var icon = o["icon"] as JObject;
-        return new OutfitData(name, fill, stats, Hex((string?)icon?["color"]) ?? Color.White, (string?)icon?["glyph"] ?? name[..1],
+        return new OutfitData(name, fill, stats, UIBuild.Hex((string?)icon?["color"]) ?? Color.White, (string?)icon?["glyph"] ?? name[..1],
             (string?)o["bone"] ?? FighterAnimations.Chest, parts);
     }
 
@@ -125,12 +125,6 @@ public static class OutfitScreens
         return v;
     }
 
-    internal static Color? Hex(string? hex)
-    {
-        if (hex == null || hex.Length != 7 || hex[0] != '#') return null;
-        if (!int.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb)) return null;
-        return new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
-    }
 
     /// <summary>The outfits as the manager holds them: icons, fill counts and bonuses; their objects come with the player (<see cref="Dress"/>).</summary>
     public static List<ClothManager.Cloth> MakeCloths(IEnumerable<OutfitData> outfits) => outfits.Select(o =>
@@ -210,21 +204,27 @@ public static class OutfitScreens
         var rect = holder.GetComponent<RectTransform>()!;
         Place(rect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -218f), new Vector2(560f, 160f));
         Label(holder, "NEW OUTFIT", 30f, Muted, new Vector2(0f, 0.5f), new Vector2(150f, 34f), new Vector2(280f, 46f), "Title");
-        var bg = Circle(holder, "Outfit back", Color.White, new Vector2(130f, 0f), 150f);
-        bg.RaycastTarget = false;
-        var dim = Box(bg.SceneObject, "Empty", new Color(0.8f, 0.82f, 0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), 22f);
-        dim.RaycastTarget = false;
-        var icon = Box(bg.SceneObject, "Outfit", Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), 22f);
-        icon.Type = ImageType.Filled;
-        icon.FillMethod = FillMethod.Vertical;
-        icon.FillAmount = 0f;
-        icon.RaycastTarget = false;
-        var glyph = Label(icon.SceneObject, "", 56f, Color.White, "Glyph");
+        var (bg, icon, glyph) = ProgressIcon(holder, new Vector2(130f, 0f), 150f, 100f, 56f);
         var percent = Label(holder, "0%", 50f, Ink, new Vector2(0f, 0.5f), new Vector2(150f, -22f), new Vector2(280f, 64f), "Percent");
         manager.clothImage = icon;
         manager.clothBgImage = bg;
         manager.percentText = percent;
         manager.clothGlyph = glyph;
+    }
+
+    /// <summary>The next outfit's icon over its background disc, filling from the bottom over a grey empty look.</summary>
+    static (Image Back, Image Icon, Text Glyph) ProgressIcon(SceneObject parent, Vector2 position, float disc, float size, float glyphSize)
+    {
+        var bg = Circle(parent, "Outfit back", Color.White, position, disc);
+        bg.RaycastTarget = false;
+        var dim = Box(bg.SceneObject, "Empty", new Color(0.8f, 0.82f, 0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size), size * 0.22f);
+        dim.RaycastTarget = false;
+        var icon = Box(bg.SceneObject, "Outfit", Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size), size * 0.22f);
+        icon.Type = ImageType.Filled;
+        icon.FillMethod = FillMethod.Vertical;
+        icon.FillAmount = 0f;
+        icon.RaycastTarget = false;
+        return (bg, icon, Label(icon.SceneObject, "", glyphSize, Color.White, "Glyph"));
     }
 
     /// <summary>
@@ -237,15 +237,7 @@ public static class OutfitScreens
         var card = Box(place, "Next outfit", new Color(1f, 1f, 1f, 0.92f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 300f), 44f);
         card.RaycastTarget = false;
         Label(card.SceneObject, "OUTFIT", 34f, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(200f, 46f), "Title");
-        var bg = Circle(card.SceneObject, "Outfit back", Color.White, new Vector2(0f, 8f), 150f);
-        bg.RaycastTarget = false;
-        var dim = Box(bg.SceneObject, "Empty", new Color(0.8f, 0.82f, 0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104f, 104f), 24f);
-        dim.RaycastTarget = false;
-        var icon = Box(bg.SceneObject, "Outfit", Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104f, 104f), 24f);
-        icon.Type = ImageType.Filled;
-        icon.FillMethod = FillMethod.Vertical;
-        icon.RaycastTarget = false;
-        var glyph = Label(icon.SceneObject, "", 60f, Color.White, "Glyph");
+        var (bg, icon, glyph) = ProgressIcon(card.SceneObject, new Vector2(0f, 8f), 150f, 104f, 60f);
         var percent = Label(card.SceneObject, "0%", 44f, Ink, new Vector2(0.5f, 0f), new Vector2(0f, 42f), new Vector2(200f, 56f), "Percent");
         return card.SceneObject.AddComponent(new OutfitProgressView { icon = icon, back = bg, glyph = glyph, percent = percent });
     }

@@ -98,4 +98,12 @@ internal static class UIBuild
 
     public static Sprite Shape(string name, Color color, float size, string? texture = null, float radius = 0f) =>
         Sprite.Shape(name, color, new Vector2(size), radius, texture);
+
+    /// <summary>A colour from "#RRGGBB" text; null for anything else.</summary>
+    public static Color? Hex(string? hex)
+    {
+        if (hex == null || hex.Length != 7 || hex[0] != '#') return null;
+        if (!int.TryParse(hex.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int rgb)) return null;
+        return new Color(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
+    }
 }
