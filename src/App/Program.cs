@@ -16,6 +16,7 @@ public sealed record Options
     public string? InputScript { get; init; }
     public string? SettingsFile { get; init; }
     public string? Scene { get; init; }
+    public bool FrameTimes { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -26,6 +27,7 @@ public sealed record Options
           --input-script FILE   play recorded pointer and key input instead of the mouse
           --settings FILE       read settings from a JSON file (environment variables KNOCKFORGE_* win)
           --scene NAME          open a development scene instead of the game (fighter-track)
+          --frame-times         print the median and 99th percentile of the frame time at exit
           --help                show this text
         """;
 
@@ -53,6 +55,10 @@ public sealed record Options
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--frame-times":
+                    if (inline != null) { error = "--frame-times takes no value"; return null; }
+                    o = o with { FrameTimes = true };
                     break;
                 case "--data-dir":
                 case "--screenshot":
@@ -205,17 +211,21 @@ public static class Program
         else if (!Knockforge.Game.Scenes.DevScenes.Load(runtime, options.Scene)) return 2;
 
         long frames = 0;
+        var frameTimes = options.FrameTimes ? new FrameTimes() : null;
         while (true)
         {
             if (window.CloseRequested) runtime.Quit();
             if (runtime.QuitRequested) break;
             window.SetFrameRate(runtime.Time.TargetFrameRate);
             window.SetCursorVisible(runtime.Input.CursorVisible);
+            frameTimes?.Mark();
             runtime.Step();
             frames++;
             if (options.Frames is int n && frames >= n) break;
         }
         log.Info($"Stopped after {frames} frames");
+        // On standard output, for the measuring tools; the log may be quiet.
+        if (frameTimes != null) Console.WriteLine(frameTimes.Report());
 
         int code = 0;
         if (options.Screenshot != null && !renderer.SaveScreenshot(options.Screenshot)) code = 1;

@@ -7,10 +7,10 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read_in_either_spelling()
     {
-        var o = Options.Parse(["--data-dir", "d", "--frames=300", "--screenshot", "s.png", "--input-script=i.txt", "--settings", "c.json", "--scene=fighter-track"], out var error);
+        var o = Options.Parse(["--data-dir", "d", "--frames=300", "--screenshot", "s.png", "--input-script=i.txt", "--settings", "c.json", "--scene=fighter-track", "--frame-times"], out var error);
         Assert.NotNull(o);
         Assert.Equal("", error);
-        Assert.Equal(new Options { DataDir = "d", Frames = 300, Screenshot = "s.png", InputScript = "i.txt", SettingsFile = "c.json", Scene = "fighter-track" }, o);
+        Assert.Equal(new Options { DataDir = "d", Frames = 300, Screenshot = "s.png", InputScript = "i.txt", SettingsFile = "c.json", Scene = "fighter-track", FrameTimes = true }, o);
     }
 
     [Fact]
@@ -37,6 +37,7 @@ public class OptionsTests
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--settings needs a value", "--settings=")]
     [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--frame-times takes no value", "--frame-times=yes")]
     // Found out before the run, not after it: raylib writes nothing for a name it cannot tell the format of.
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot", "shot")]
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot=/tmp/shots/")]
@@ -45,5 +46,28 @@ public class OptionsTests
     {
         Assert.Null(Options.Parse(args, out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(new double[0], double.NaN, double.NaN)]
+    [InlineData(new[] { 16.7 }, 16.7, 16.7)]
+    [InlineData(new[] { 20.0, 10.0, 30.0 }, 20.0, 30.0)]
+    [InlineData(new[] { 16.0, 17.0, 16.0, 17.0 }, 16.0, 17.0)]
+    public void Frame_times_report_the_median_and_the_99th_percentile_by_nearest_rank(double[] times, double median, double p99)
+    {
+        var ft = new FrameTimes();
+        foreach (var t in times) ft.Add(t);
+        Assert.Equal((median, p99), ft.Summarize());
+    }
+
+    [Fact]
+    public void One_slow_frame_in_a_hundred_stays_out_of_the_99th_percentile_and_more_show_in_it()
+    {
+        var ft = new FrameTimes();
+        for (int i = 0; i < 5000; i++) ft.Add(i % 100 == 0 ? 50.0 : 16.7);
+        Assert.Equal((16.7, 16.7), ft.Summarize());
+        for (int i = 0; i < 60; i++) ft.Add(50.0);
+        Assert.Equal(50.0, ft.Summarize().P99);
+        Assert.StartsWith("frame time over 5060 frames: median 16.70 ms, 99th percentile 50.00 ms", ft.Report());
     }
 }

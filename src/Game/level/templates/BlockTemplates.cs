@@ -292,16 +292,23 @@ public static class BlockTemplates
         return obj;
     }
 
-    /// <summary>A strand of chain: links alternately flat and upright along the strand's long axis.</summary>
+    /// <summary>
+    /// A strand of chain: links alternately flat and upright along the strand's long axis. Links
+    /// are boxes: a chain is many links, and round ones cost software GL a lot of triangles.
+    /// </summary>
     static void ChainLinks(Runtime rt, Transform strand, int count, Color color, bool vertical = false)
     {
+        var dark = new Material(new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f)) { Texture = ProceduralTextures.Noise };
+        var light = new Material(color) { Texture = ProceduralTextures.Noise };
         for (int i = 0; i < count; i++)
         {
             float at = -0.5f + (i + 0.5f) / count;
+            bool flat = i % 2 == 0;
             var position = vertical ? new Vector3(0f, at, -0.5f) : new Vector3(at, 0f, 0f);
-            var scale = vertical ? new Vector3(0.9f, 1.3f / count, 0.08f) : new Vector3(1.3f / count, 0.9f, 0.5f);
-            var turn = vertical ? Rotations.Euler(0f, i % 2 == 0 ? 0f : 90f, 0f) : Rotations.Euler(i % 2 == 0 ? 0f : 90f, 0f, 0f);
-            Mesh(rt, strand, "Link " + i, PrimitiveShape.Capsule, position, scale, new Material(color) { Texture = ProceduralTextures.Noise }, turn);
+            var scale = vertical
+                ? (flat ? new Vector3(0.9f, 1.2f / count, 0.1f) : new Vector3(0.25f, 1.25f / count, 0.9f))
+                : (flat ? new Vector3(1.2f / count, 0.8f, 0.25f) : new Vector3(1.25f / count, 0.3f, 0.8f));
+            Mesh(rt, strand, "Link " + i, PrimitiveShape.Box, position, scale, flat ? light : dark);
         }
     }
 
