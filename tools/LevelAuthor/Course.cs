@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Level;
+using Knockforge.Game.Level.Templates;
 using T = Knockforge.Game.Level.Templates.LevelTemplates;
 
 namespace Knockforge.Tools.LevelAuthor;
@@ -68,6 +69,37 @@ public sealed class Course(LevelWriter w, float length)
     public Course Row(string template, float z, params float[] xs)
     {
         foreach (float x in xs) Block(template, x, z);
+        return this;
+    }
+
+    /// <summary>A holder of punching balls that pay coins, across the road at (x, z).</summary>
+    public Course CoinBalls(float x, float z) => Holder(PunchingBagTemplates.CoinHolder, x, z);
+
+    /// <summary>
+    /// A filling door across the road at z, with its holder of punching balls far enough before
+    /// it that the balls broken there ride its conveyor into it in time.
+    /// </summary>
+    public Course FillingDoor(float z)
+    {
+        Holder(T.PunchingBallHolder, 0f, z - 15f);
+        w.Add(w.Place<FillingDoor>(T.FillingDoor, new Vector3(0f, 0f, z)));
+        for (int i = -1; i <= 1; i++) _solids.Add(("filling door", i * 2.35f, z, 1.15f, 0.3f));
+        return this;
+    }
+
+    /// <summary>A bag on a rail at (x, z) that slides ahead along it as it is punched.</summary>
+    public Course SlidingBag(float x, float z, float length = 6f)
+    {
+        w.Add(w.Place<SlidingPunchBagBehaviour>(T.SlidingPunchBag, new Vector3(x, 0f, z), b => b.length = length));
+        _solids.Add(("sliding bag", x, z + length / 4f, 0.55f, length / 4f + 0.55f));
+        return this;
+    }
+
+    Course Holder(string template, float x, float z)
+    {
+        w.Add(w.Place<PunchingBagHolder>(template, new Vector3(x, 0f, z)));
+        // Up to ten balls, five to a row, 1.3 m apart and 1.7 m between rows.
+        _solids.Add(("punching balls", x, z + 0.85f, 3.4f, 1.4f));
         return this;
     }
 

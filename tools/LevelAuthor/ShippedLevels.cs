@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockforge.Game.Level;
 using static Knockforge.Tools.LevelAuthor.Course;
 using B = Knockforge.Game.Level.Templates.BlockTemplates;
+using P = Knockforge.Game.Level.Templates.PunchingBagTemplates;
 using G = Knockforge.Tools.LevelAuthor.Gate;
 using T = Knockforge.Game.Level.Templates.LevelTemplates;
 
@@ -22,18 +23,18 @@ public static class ShippedLevels
     public static readonly string[] NormalTemplates =
     [
         T.Door, T.Coin, B.SkipItToken, B.Plank, B.Brick, B.WoodenChest, B.Crate, B.Chain, B.Roll, B.Barricade, B.MetalChest,
-        B.ChainedChest, B.GoldChest,
+        B.ChainedChest, B.GoldChest, P.CoinHolder, T.PunchingBallHolder, T.FillingDoor, T.SlidingPunchBag,
     ];
 
     /// <summary>Running length of each level: from 210 m (about 26 s at 8 m/s) up to 450 m (56 s); the repeating range is the longest.</summary>
-    static readonly float[] Lengths = [210, 222, 234, 246, 258, 270, 282, 294, 306, 318, 330, 342, 372, 380, 392, 400, 408, 416, 430, 436, 444, 450];
+    static readonly float[] Lengths = [210, 222, 234, 246, 258, 270, 282, 294, 306, 318, 330, 372, 380, 384, 388, 392, 400, 408, 416, 430, 436, 444, 450];
 
     public static float LengthOf(int index) => Lengths[index];
 
     static readonly Action<Course>[] Plan =
     [
-        Planks, Bricks, Chests, Crates, Chains, Rolls, Barricades, MetalChests, ChainedChests, GoldChests,
-        MixedOne, MixedTwo, Gauntlet, TreasureRun, IronRoad, Zigzag, Fortress, GoldRush, LongHaul, BrickStorm, Vault, Finale,
+        Planks, Bricks, Chests, Crates, Balls, Chains, FillingDoors, Rolls, Barricades, MetalChests, SlidingBags,
+        ChainedChests, GoldChests, Gauntlet, TreasureRun, IronRoad, Zigzag, Fortress, GoldRush, LongHaul, BrickStorm, Vault, Finale,
     ];
 
     public static int Count => Plan.Length;
@@ -54,7 +55,7 @@ public static class ShippedLevels
 
     // ------------------------------------------------------------------ one kind at a time
 
-    /// <summary>Level 1: punch through planks, collect coins, one gate to feel a stat, richer coins and a skip-it to steer to.</summary>
+    /// <summary>Index 0: punch through planks, collect coins, one gate to feel a stat, richer coins and a skip-it to steer to.</summary>
     static void Planks(Course c)
     {
         c.Coins(Middle, 12, 8);
@@ -67,7 +68,7 @@ public static class ShippedLevels
         c.Coins(Middle, 188, 6);
     }
 
-    /// <summary>Level 2: brick walls need more punches; a rate gate makes them faster.</summary>
+    /// <summary>Index 1: brick walls need more punches; a rate gate makes them faster.</summary>
     static void Bricks(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -81,7 +82,7 @@ public static class ShippedLevels
         c.Coins(Middle, 204, 5);
     }
 
-    /// <summary>Level 3: chests to open, each off the straight line.</summary>
+    /// <summary>Index 2: chests to open, each off the straight line.</summary>
     static void Chests(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -95,7 +96,7 @@ public static class ShippedLevels
         c.Coins(Middle, 200, 8).Block(B.WoodenChest, Left, 222);
     }
 
-    /// <summary>Level 4: heavy crates, worth going around, and a choice of stats before them.</summary>
+    /// <summary>Index 3: heavy crates, worth going around, and a choice of stats before them.</summary>
     static void Crates(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -109,7 +110,7 @@ public static class ShippedLevels
         c.Block(B.Brick, Right, 228).Coins(Middle, 222, 6);
     }
 
-    /// <summary>Level 5: steel chains; a punch-size of the day comes from the gates before them.</summary>
+    /// <summary>Index 5: steel chains, tough enough that the Power gate before them pays.</summary>
     static void Chains(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -124,7 +125,7 @@ public static class ShippedLevels
         c.Block(B.Chain, Middle, 240).Coins(Left, 232, 6);
     }
 
-    /// <summary>Level 6: stone rolls across the lanes.</summary>
+    /// <summary>Index 7: stone rolls across the lanes.</summary>
     static void Rolls(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -138,7 +139,7 @@ public static class ShippedLevels
         c.Block(B.Roll, Middle, 240).Block(B.Crate, Left, 252).Coins(Right, 236, 10);
     }
 
-    /// <summary>Level 7: wide brick barricades: punch a way through or hug the edge.</summary>
+    /// <summary>Index 8: wide brick barricades: punch a way through or hug the edge.</summary>
     static void Barricades(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -153,7 +154,7 @@ public static class ShippedLevels
         c.Block(B.Barricade, 0.9f, 262).Coins(-2.4f, 254, 6);
     }
 
-    /// <summary>Level 8: metal chests, tougher and richer.</summary>
+    /// <summary>Index 9: metal chests, tougher and richer.</summary>
     static void MetalChests(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -168,7 +169,56 @@ public static class ShippedLevels
         c.Coins(Middle, 256, 8).Gate(G.Coins(25, 5), Middle, 276);
     }
 
-    /// <summary>Level 9: chests wrapped in chains: break the chains, then the chest.</summary>
+    /// <summary>Index 4: punching balls that pay coins; steer across the row to break more of them.</summary>
+    static void Balls(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(4), G.Rate(10), 34);
+        c.Coins(Middle, 48, 5).CoinBalls(Middle, 62);
+        c.Block(B.Crate, Left, 88).Block(B.Plank, Right, 88).CoinCurve(Middle, -0.15f, 74, 7).Coins(-0.15f, 88, 2);
+        c.Gate(G.Coins(15, 3), Middle, 108);
+        c.CoinBalls(Middle, 126).CoinCurve(Left, Right, 132, 8);
+        c.Block(B.WoodenChest, Right, 152).Block(B.Brick, Left, 152);
+        c.Pair(G.Year(40), G.Power(3), 172);
+        c.Row(B.Plank, 194, -2.4f, Middle, 2.4f).Coins(Middle, 198, 5);
+        c.CoinBalls(Middle, 220).Coins(Right, 228, 6);
+        c.Block(B.Crate, Middle, 248);
+    }
+
+    /// <summary>Index 6: balls thrown into a filling door: the more broken, the more of its gates open.</summary>
+    static void FillingDoors(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Pair(G.Power(5), G.Rate(10), 34);
+        c.Block(B.Chain, Left, 58).Block(B.WoodenChest, Right, 58).Coins(Middle, 50, 6);
+        c.FillingDoor(100).Coins(Middle, 70, 8, 1.5f);
+        c.CoinCurve(Right, Left, 108, 8).Block(B.Brick, Middle, 124).Coins(Left, 124, 4);
+        c.CoinBalls(Middle, 150).Coins(Middle, 158, 5);
+        c.Pair(G.Year(40), G.Range(10), 176);
+        c.Row(B.Crate, 198, Left, Right).Coins(Middle, 190, 10, 1.5f);
+        c.FillingDoor(252).Coins(Right, 216, 8, 1.5f);
+        c.Block(B.Chain, Middle, 270).Coins(Left, 264, 6);
+    }
+
+    /// <summary>Index 10: a bag on a rail that slides away while it is punched: stay behind it.</summary>
+    static void SlidingBags(Course c)
+    {
+        c.Coins(Middle, 12, 6);
+        c.Triple(G.Rate(12), G.Power(6), G.Range(12), 32);
+        c.SlidingBag(Middle, 56).Coins(Left, 50, 8);
+        c.Block(B.MetalChest, Right, 92).Block(B.Roll, Left, 92).Coins(Middle, 82, 8, 1.5f);
+        c.SlidingBag(Left, 118).SlidingBag(Right, 118).Coins(Middle, 112, 8, 1.5f);
+        c.Pair(G.Year(50), G.Coins(25, 5), 148);
+        c.Block(B.Barricade, 0.9f, 172).Coins(-2.4f, 162, 8);
+        c.CoinBalls(Middle, 198).Coins(Middle, 206, 5);
+        c.SlidingBag(Middle, 228).Block(B.WoodenChest, Left, 236).Block(B.WoodenChest, Right, 236);
+        c.FillingDoor(290).Coins(Left, 258, 8, 1.5f);
+        c.Block(B.Chain, Left, 310).Block(B.Brick, Right, 310).Coins(Middle, 302, 8, 1.5f);
+    }
+
+    // ------------------------------------------------------------------ the repeating range (index 11 on): the richest
+
+    /// <summary>Index 11: chests wrapped in chains: break the chains, then the chest.</summary>
     static void ChainedChests(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -181,9 +231,11 @@ public static class ShippedLevels
         c.Block(B.Crate, Middle, 206).Block(B.WoodenChest, Right, 214).CoinCurve(2.4f, Middle, 188, 8);
         c.Block(B.ChainedChest, Right, 240).Block(B.Roll, Left, 240).Coins(Middle, 232, 10, 1.5f);
         c.Gate(G.Coins(25, 5), Left, 262).Block(B.Chain, Middle, 282).Coins(Right, 270, 8);
+        c.CoinBalls(Middle, 300).SlidingBag(Left, 318).Coins(Right, 312, 6);
+        c.FillingDoor(356).Coins(Middle, 328, 8, 1.5f);
     }
 
-    /// <summary>Level 10: the gold chest, the biggest prize so far, guarded by a long run of blocks.</summary>
+    /// <summary>Index 12: the gold chest, the biggest prize so far, behind a long run of blocks.</summary>
     static void GoldChests(Course c)
     {
         c.Coins(Middle, 12, 6);
@@ -197,43 +249,9 @@ public static class ShippedLevels
         c.Row(B.Brick, 226, Left, Right).Coins(Middle, 218, 10, 1.5f);
         c.Block(B.GoldChest, Right, 256).Block(B.Crate, Left, 256);
         c.Gate(G.Coins(30, 5), Middle, 280).Coins(Middle, 284, 8);
+        c.CoinBalls(Middle, 310).SlidingBag(Right, 328).Coins(Left, 322, 6);
+        c.FillingDoor(366).Coins(Middle, 336, 8, 1.5f);
     }
-
-    // ------------------------------------------------------------------ mixed
-
-    static void MixedOne(Course c)
-    {
-        c.Coins(Middle, 12, 6);
-        c.Pair(G.Power(6), G.Rate(14), 32);
-        c.Row(B.Plank, 54, Left, Right).Coins(Middle, 46, 6, 1.5f).CoinCurve(Middle, Right, 56, 5, 1.5f);
-        c.Block(B.Brick, Middle, 70).Coins(Right, 64, 5);
-        c.Block(B.WoodenChest, Right, 96).Block(B.Chain, Left, 96);
-        c.Triple(G.Year(50), G.Coins(30, 5), G.Range(12), 120);
-        c.Block(B.Barricade, -0.9f, 146).Coins(2.4f, 136, 8);
-        c.Block(B.Roll, Middle, 172).Block(B.MetalChest, Left, 188).Coins(2.4f, 158, 8).CoinCurve(2.4f, Left, 175, 4);
-        c.Row(B.Crate, 208, Left, Right).Coins(Middle, 200, 10, 1.5f);
-        c.Block(B.ChainedChest, Middle, 236).Block(B.Brick, Left, 248).Block(B.Brick, Right, 248);
-        c.Pair(G.Power(5), G.Rate(12), 266).Coins(Middle, 276, 8);
-        c.Block(B.Chain, Middle, 302).Block(B.WoodenChest, Right, 310);
-    }
-
-    static void MixedTwo(Course c)
-    {
-        c.Coins(Middle, 12, 6);
-        c.Triple(G.Rate(14), G.Power(6), G.Year(50), 32);
-        c.Block(B.Crate, Middle, 58).Block(B.WoodenChest, Left, 66).Block(B.Plank, Right, 50).CoinCurve(Middle, Left, 44, 8);
-        c.Block(B.Barricade, 0.9f, 92).Coins(-2.4f, 82, 8);
-        c.Block(B.Roll, Left, 120).Block(B.Roll, Right, 128).CoinCurve(-2.4f, Right, 100, 12, 1.6f);
-        c.Block(B.MetalChest, Right, 152).Gate(G.Coins(30, 5), Left, 152);
-        c.Row(B.Chain, 178, -2.4f, Middle, 2.4f);
-        c.Pair(G.Power(6), G.Range(14), 202).Coins(Middle, 190, 6);
-        c.Block(B.GoldChest, Middle, 230).Row(B.Brick, 230, -2.3f, 2.3f);
-        c.Block(B.Barricade, -0.9f, 258).Coins(2.4f, 248, 8);
-        c.Block(B.ChainedChest, Right, 284).Block(B.Crate, Left, 292).CoinCurve(2.4f, Right, 266, 8);
-        c.Coins(Middle, 300, 10).Block(B.Brick, Right, 318).Block(B.Chain, Middle, 330);
-    }
-
-    // ------------------------------------------------------------------ the repeating range (index 11 on): the richest
 
     static void Gauntlet(Course c)
     {

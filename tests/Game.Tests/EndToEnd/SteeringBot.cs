@@ -7,8 +7,9 @@ namespace Knockforge.Game.Tests.EndToEnd;
 
 /// <summary>
 /// A player who steers well, made of scripted drags: the pointer stays down and moves sideways
-/// each frame toward the nearest pickup ahead (or a chest still standing just ahead), as far as
-/// a finger moves in a frame.
+/// each frame, as far as a finger moves in a frame, toward the best gate of the row just ahead
+/// (Power, then Rate, coins, Range, Year), else the nearest pickup ahead, else a chest still
+/// standing just ahead.
 /// </summary>
 sealed class SteeringBot(GameHost host)
 {
@@ -35,6 +36,7 @@ sealed class SteeringBot(GameHost host)
     public float Target()
     {
         var p = host.Player.PlayerPos;
+        if (BestGate(p) is { } gate) return gate;
         float best = float.PositiveInfinity;
         float x = p.X;
         foreach (var coin in host.Rt.FindAll<Currency3D>())
@@ -56,6 +58,26 @@ sealed class SteeringBot(GameHost host)
             x = c.X;
         }
         return x;
+    }
+
+    static int Preference(DoorBehaviour d) => d.isMoneyDoor ? 2 : d.type switch
+    {
+        StatTypes.Power => 0,
+        StatTypes.Rate => 1,
+        StatTypes.Range => 3,
+        _ => 4,
+    };
+
+    float? BestGate(Vector3 p)
+    {
+        DoorBehaviour? best = null;
+        foreach (var gate in host.Rt.FindAll<DoorBehaviour>())
+        {
+            float dz = gate.Transform.Position.Z - p.Z;
+            if (dz < 0.5f || dz > 12f || gate.touchedToDoor || !gate.Enabled || gate.hasBlocked || gate.value <= 0) continue;
+            if (best == null || Preference(gate) < Preference(best)) best = gate;
+        }
+        return best?.Transform.Position.X;
     }
 
     /// <summary>One frame of steering, then the frame itself.</summary>

@@ -45,14 +45,21 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Contains(db.levels.SelectMany(l => l.serializedObjects), e => e.StartsWith("\"" + LevelDB.NeighbourDoorKey + "\"", StringComparison.Ordinal));
     }
 
+    /// <summary>What a shipped level can bring in, by template: every block and chest, the coin balls, the filling door (its balls come with it) and the sliding bag.</summary>
+    static readonly string[] Kinds =
+    [
+        .. BlockTemplates.All, PunchingBagTemplates.CoinHolder, LevelTemplates.FillingDoor, LevelTemplates.SlidingPunchBag,
+    ];
+
     [Fact]
-    public void The_shipped_levels_are_runs_of_25_to_60_seconds_that_grow_bring_in_one_block_kind_at_a_time_and_use_them_all()
+    public void The_shipped_levels_are_runs_of_25_to_60_seconds_that_grow_bring_in_one_kind_at_a_time_and_use_them_all()
     {
         var db = LevelContent.Normal;
         Assert.True(db.levelCount >= 20, db.levelCount + " levels");
         float speed = Game.Player.PlayerTemplate.Build(_host.Rt).movementHandler!.speed;
         var seen = new List<string>();
-        int[] solids = new int[db.levelCount];
+        int[] objects = new int[db.levelCount];
+        using var inUse = db.Use();
         for (int i = 0; i < db.levelCount; i++)
         {
             var level = db.levels[i];
@@ -61,18 +68,20 @@ public sealed class ShippedContentTests : IDisposable
 
             db.SpawnLevel(i, isPVP: false);
             Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
-            var faces = _host.Rt.FindAll<SerializableBlock>().Select(f => f.Name).ToList();
-            Assert.NotEmpty(_host.Rt.FindAll<Game.Flow.Currency3D>());
-            var fresh = faces.Distinct().Except(seen).ToList();
+            var faces = _host.Rt.FindAll<ISerializable>();
+            var placed = faces.Select(f => db.GetTemplate(LevelDB.TemplateIndexOf(f.sceneObject))).Where(Kinds.Contains).Distinct().ToList();
+            Assert.Contains(faces, f => f is Game.Flow.Currency3D);
+            Assert.Contains(faces, f => f is DoorBehaviour);
+            var fresh = placed.Except(seen).ToList();
             // Until every kind is known, each level brings in at most one new one.
-            if (seen.Count < BlockTemplates.All.Length) Assert.True(fresh.Count <= 1, "level " + i + " brings in " + string.Join(", ", fresh));
-            seen.AddRange(fresh);
-            solids[i] = _host.Rt.FindAll<ISerializable>().Count(f => f is not Game.Flow.Currency3D);
+            if (seen.Count < Kinds.Length) Assert.True(fresh.Count <= 1, "level " + i + " brings in " + string.Join(", ", fresh));
+            seen.AddRange(fresh!);
+            objects[i] = faces.Count(f => f is not Game.Flow.Currency3D);
             foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
         }
-        Assert.Equal(BlockTemplates.All.Order(), seen.Order());
+        Assert.Equal(Kinds.Order(), seen.Order());
         // The repeating range (index 11 on) is the richest.
-        Assert.True(solids.Skip(SceneLoader.resetLevelIndex).Min() >= solids.Take(SceneLoader.resetLevelIndex).Max(), string.Join(" ", solids));
+        Assert.True(objects.Skip(SceneLoader.resetLevelIndex).Min() >= objects.Take(SceneLoader.resetLevelIndex).Max(), string.Join(" ", objects));
     }
 
     [Fact]
