@@ -77,4 +77,34 @@ public class RenderTests
         t.Rt.Render.Collect(frame);
         Assert.Equal(60, frame.Camera.FieldOfView);
     }
+
+    [Theory]
+    // In front, near: drawn.
+    [InlineData(0f, 0f, 10f, 1f, true, true)]
+    // Behind the camera: only what reaches past its plane.
+    [InlineData(0f, 0f, -3f, 1f, true, false)]
+    [InlineData(0f, 0f, -3f, 4f, true, true)]
+    // Past the fog's end (80 m) when the fog fades to the clear colour; a big one that reaches back is kept.
+    [InlineData(0f, 0f, 90f, 1f, true, false)]
+    [InlineData(0f, 0f, 90f, 20f, true, true)]
+    [InlineData(60f, 0f, 60f, 1f, true, false)]
+    // Fog of another colour than the sky leaves fogged shapes visible: only the far plane (500) counts.
+    [InlineData(0f, 0f, 90f, 1f, false, true)]
+    [InlineData(0f, 0f, 600f, 1f, false, false)]
+    public void Collect_leaves_out_meshes_behind_the_camera_or_beyond_the_fog_that_matches_the_sky(float x, float y, float z, float scale, bool skyFog, bool drawn)
+    {
+        using var t = new HeadlessHost();
+        var sky = new Color(0.6f, 0.8f, 0.95f);
+        new SceneObject("cam").AddComponent(new Camera { ClearColor = sky, Far = 500f });
+        t.Rt.Render.Settings.FogEnd = 80f;
+        t.Rt.Render.Settings.FogColor = skyFog ? sky : Color.White;
+        var mesh = new SceneObject("mesh");
+        mesh.Transform.Position = new Vector3(x, y, z);
+        mesh.Transform.LocalScale = new Vector3(scale);
+        mesh.AddComponent(new MeshRenderer());
+
+        var frame = new RenderFrame();
+        t.Rt.Render.Collect(frame);
+        Assert.Equal(drawn ? 1 : 0, frame.Items.Count);
+    }
 }

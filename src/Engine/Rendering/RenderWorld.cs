@@ -195,10 +195,13 @@ public sealed class RenderWorld : IRuntimeSystem
             frame.LightColor = new Color(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity);
             break;
         }
+        var cull = ViewCull.For(frame, Settings);
         foreach (var r in _renderers)
         {
             if (!r.IsVisible) continue;
-            frame.Items.Add(new DrawItem { Shape = r.Shape, World = r.Transform.LocalToWorld, Material = r.Material });
+            var world = r.Transform.LocalToWorld;
+            if (cull.LeavesOut(world)) continue;
+            frame.Items.Add(new DrawItem { Shape = r.Shape, World = world, Material = r.Material });
         }
         if (cam == null && CameraSource != null && CameraSource.TryGetView(out var view))
         {
@@ -207,5 +210,53 @@ public sealed class RenderWorld : IRuntimeSystem
         }
         foreach (var source in _drawSources) source.CollectWorld(frame);
         UISource?.CollectUI(frame.UI, _runtime.Input.ScreenSize);
+    }
+}
+
+/// <summary>
+/// Which meshes the camera cannot show, judged by a sphere around each (every primitive lies
+/// within one unit of its centre, times its largest scale): one wholly behind the camera, or
+/// wholly beyond the far plane, or beyond the fog's end when the fog fades to the clear colour
+/// (the shader's fog goes by distance, so such a mesh is drawn in the colour of the sky behind
+/// it). A software renderer pays for every mesh sent, seen or not; long levels send hundreds.
+/// </summary>
+internal readonly struct ViewCull
+{
+    readonly bool _on;
+    readonly Vector3 _eye, _forward;
+    readonly float _far;
+
+    ViewCull(Vector3 eye, Vector3 forward, float far)
+    {
+        _on = true;
+        _eye = eye;
+        _forward = forward;
+        _far = far;
+    }
+
+    public static ViewCull For(RenderFrame frame, RenderSettings settings)
+    {
+        if (!frame.HasCamera) return default;
+        var view = frame.Camera;
+        float far = view.Far;
+        if (settings.FogEnabled && SameColour(settings.FogColor, view.ClearColor) && settings.FogEnd < far) far = settings.FogEnd;
+        if (!(far > 0) || !float.IsFinite(far)) return default;
+        return new ViewCull(view.Position, Vector3.Transform(Vector3.UnitZ, view.Rotation), far);
+    }
+
+    static bool SameColour(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.004f && MathF.Abs(a.G - b.G) < 0.004f && MathF.Abs(a.B - b.B) < 0.004f;
+
+    public bool LeavesOut(in Matrix4x4 world)
+    {
+        if (!_on) return false;
+        float scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (!float.IsFinite(scale)) return false;
+        var offset = world.Translation - _eye;
+        if (Vector3.Dot(offset, _forward) < -scale) return true;
+        float reach = _far + scale;
+        return offset.LengthSquared() > reach * reach;
     }
 }

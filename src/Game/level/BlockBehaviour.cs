@@ -155,7 +155,10 @@ public class BlockBehaviour : Behaviour, IDamagable, IDamageEvent
     protected override void Update()
     {
         if (IsDead || !enabled) return;
-        hp = Math.Clamp(hp + hpRegen * Runtime.Time.DeltaTime, 0f, MathF.Max(0f, maxHP));
+        float regained = Math.Clamp(hp + hpRegen * Runtime.Time.DeltaTime, 0f, MathF.Max(0f, maxHP));
+        // Unchanged HP would only show the bar as it is (most blocks do not regenerate, or are whole).
+        if (regained == hp) return;
+        hp = regained;
         UpdateUI();
     }
 

@@ -16,7 +16,15 @@ namespace Knockforge.Game.Tests.EndToEnd;
 /// </summary>
 sealed class GameHost : HeadlessHost
 {
-    public GameHost() : base(new Dictionary<string, string> { [DesktopConsentService.PresetAnswerSetting] = "accept_all" }, storage: true) { }
+    /// <param name="settings">Settings beside the consent answer that spares the dialog.</param>
+    public GameHost(IReadOnlyDictionary<string, string>? settings = null) : base(WithConsent(settings), storage: true) { }
+
+    static Dictionary<string, string> WithConsent(IReadOnlyDictionary<string, string>? settings)
+    {
+        var all = settings?.ToDictionary() ?? new Dictionary<string, string>();
+        all[DesktopConsentService.PresetAnswerSetting] = "accept_all";
+        return all;
+    }
 
     public Vector2 Screen => Rt.Input.ScreenSize;
 
@@ -77,8 +85,9 @@ sealed class GameHost : HeadlessHost
         Step();
     }
 
-    /// <summary>The first active button whose object or label reads the text.</summary>
-    public Button Button(string name) =>
-        Rt.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && (b.Name == name || b.GetComponentInChildren<Text>()?.Content == name))
-        ?? throw new InvalidOperationException("no button '" + name + "' on screen");
+    /// <summary>The button of that name on screen, or none.</summary>
+    public Button? Find(string name) => Rt.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.Name == name);
+
+    /// <summary>The button of that name on screen.</summary>
+    public Button Button(string name) => Find(name) ?? throw new InvalidOperationException("no button '" + name + "' on screen");
 }

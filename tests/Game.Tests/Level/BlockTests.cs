@@ -230,6 +230,10 @@ public sealed class BlockTests : IDisposable
 
     // ------------------------------------------------------------------ templates
 
+    /// <summary>The loose pieces of a block template: its children on the debris layer.</summary>
+    static List<SceneObject> Pieces(BlockBehaviour block) =>
+        block.Transform.Children.Select(c => c.SceneObject).Where(o => o.Layer == PhysicsLayers.Debris).ToList();
+
     public static TheoryData<string> Templates()
     {
         var data = new TheoryData<string>();
@@ -248,9 +252,10 @@ public sealed class BlockTests : IDisposable
         Assert.Equal(template, face?.Name);
         Assert.Equal(PhysicsLayers.Damageable, block.SceneObject.Layer);
         Assert.NotNull(block.HitPos);
-        var pieces = block.GetComponentsInChildren<Rigidbody>();
+        // Loose pieces carry no body until they break away: bodies cost every physics step.
+        var pieces = Pieces(block);
         Assert.NotEmpty(pieces);
-        Assert.All(pieces, p => Assert.True(p.IsKinematic));
+        Assert.Empty(block.GetComponentsInChildren<Rigidbody>());
 
         // A chained chest opens to punches once its chains are gone.
         var target = block;
@@ -274,13 +279,13 @@ public sealed class BlockTests : IDisposable
         Assert.True(target.IsDead);
         _host.Steps(240);
 
-        var thrown = pieces.Where(p => p.IsAlive && !p.IsKinematic).ToList();
+        var thrown = pieces.Where(p => p.IsAlive && p.Transform.Parent == null).ToList();
         Assert.NotEmpty(thrown);
-        Assert.All(thrown, p =>
-        {
-            Assert.Null(p.Transform.Parent);
-            Assert.InRange(p.Transform.Position.Y, -0.1f, 2f);
-        });
+        Assert.All(thrown, p => Assert.InRange(p.Transform.Position.Y, -0.1f, 2f));
+        // Once they lie still they keep their place as shapes only.
+        _host.Steps(60 * 12);
+        Assert.All(thrown, p => Assert.Null(p.GetComponent<Rigidbody>()));
+        Assert.All(thrown, p => Assert.InRange(p.Transform.Position.Y, -0.1f, 2f));
         bool chest = template.StartsWith("Chest.", StringComparison.Ordinal);
         Assert.Equal(chest, _host.Coins > coinsBefore);
     }
@@ -291,14 +296,14 @@ public sealed class BlockTests : IDisposable
         var block = Place(BlockTemplates.Brick);
         var gate = new SceneObject(_host.Rt, "Gate").AddComponent(new DoorBehaviour { hasBlocked = true });
         block.OnBroken = gate.Unblock;
-        var pieces = block.GetComponentsInChildren<Rigidbody>();
+        var pieces = Pieces(block);
 
         block.TakeDamage(1000, Vector3.UnitZ);
         _host.Step();
 
         Assert.False(gate.hasBlocked);
         Assert.Equal(6, pieces.Count);
-        Assert.All(pieces, p => Assert.Equal((false, null), (p.IsKinematic, p.Transform.Parent)));
+        Assert.All(pieces, p => Assert.Equal((false, null), (p.GetComponent<Rigidbody>()!.IsKinematic, p.Transform.Parent)));
     }
 
     [Fact]

@@ -206,6 +206,7 @@ public static class BlockTemplates
         block.OnBroken = () =>
         {
             block.SpawnMoney(coins);
+            Loose(lid);
             block.ThrowObject(lid);
             sparkle.Play();
         };
@@ -269,11 +270,18 @@ public static class BlockTemplates
         return root;
     }
 
-    /// <summary>Turns its object about the world's up axis.</summary>
+    /// <summary>Turns its object about its parent's up axis, at a rate, from where it stood.</summary>
     sealed class Spinner : Behaviour
     {
         public float degreesPerSecond;
-        protected override void Update() => Transform.Rotate(new Vector3(0f, degreesPerSecond * Runtime.Time.DeltaTime, 0f), worldSpace: true);
+        float _degrees;
+
+        // Set in place rather than turned by a step: a level has a hundred coins, and this is the cheapest form.
+        protected override void Update()
+        {
+            _degrees = (_degrees + degreesPerSecond * Runtime.Time.DeltaTime) % 360f;
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _degrees * (MathF.PI / 180f));
+        }
     }
 
     // ------------------------------------------------------------------ building blocks
@@ -309,6 +317,47 @@ public static class BlockTemplates
                 ? (flat ? new Vector3(0.9f, 1.2f / count, 0.1f) : new Vector3(0.25f, 1.25f / count, 0.9f))
                 : (flat ? new Vector3(1.2f / count, 0.8f, 0.25f) : new Vector3(1.25f / count, 0.3f, 0.8f));
             Mesh(rt, strand, "Link " + i, PrimitiveShape.Box, position, scale, flat ? light : dark);
+        }
+    }
+
+    /// <summary>A piece breaks away: it gets its body and the block throws it.</summary>
+    static void Throw(BlockBehaviour block, SceneObject piece)
+    {
+        Loose(piece);
+        block.ThrowObject(piece);
+    }
+
+    /// <summary>
+    /// Gives a piece a box body for its fall. Pieces carry none before: every collider costs each
+    /// physics step and query, and a level has hundreds of pieces.
+    /// </summary>
+    static void Loose(SceneObject piece)
+    {
+        if (!piece.IsAlive || piece.GetComponent<Rigidbody>() != null) return;
+        piece.AddComponent<BoxCollider>();
+        piece.AddComponent(new Rigidbody { Mass = 1f });
+        piece.AddComponent<Settling>();
+    }
+
+    /// <summary>
+    /// A fallen piece stays where it came to rest on the road, as a shape only: its body and
+    /// collider go once it lies still low down (or after a while wherever it is).
+    /// </summary>
+    sealed class Settling : Behaviour
+    {
+        const float MinAge = 1f, MaxAge = 15f, Still = 0.05f, Low = 0.8f;
+        float _age;
+
+        protected override void Update()
+        {
+            _age += Runtime.Time.DeltaTime;
+            var body = GetComponent<Rigidbody>();
+            if (body == null) { Runtime.Destroy(this); return; }
+            bool still = body.IsSleeping || (body.Velocity.LengthSquared() < Still && body.AngularVelocity.LengthSquared() < Still);
+            if (_age < MinAge || (!(still && Transform.Position.Y < Low) && _age < MaxAge)) return;
+            Runtime.Destroy(body);
+            Runtime.Destroy(GetComponent<BoxCollider>());
+            Runtime.Destroy(this);
         }
     }
 
@@ -351,15 +400,13 @@ public static class BlockTemplates
             }
         }
 
-        /// <summary>A loose piece: drawn by its own mesh (when a material is given), with a body that stays still until it is thrown.</summary>
+        /// <summary>A loose piece, drawn by its own mesh when a material is given; it gets its body when it breaks away (<see cref="Loose"/>).</summary>
         public SceneObject Piece(string name, Vector3 position, Vector3 size, Material? material, Role role = Role.Break)
         {
             var piece = new SceneObject(_rt, name, Root.Transform) { Layer = PhysicsLayers.Debris };
             piece.Transform.LocalPosition = position;
             piece.Transform.LocalScale = size;
             if (material != null) piece.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = material });
-            piece.AddComponent<BoxCollider>();
-            piece.AddComponent(new Rigidbody { IsKinematic = true, Mass = 1f });
             if (role == Role.Chip) _chip = piece;
             else if (role == Role.Break) _pieces.Add(piece);
             return piece;
@@ -374,7 +421,7 @@ public static class BlockTemplates
         {
             var block = Block;
             var list = new List<BlockBehaviour.TresholdUnit>();
-            if (_chip is { } chip) list.Add(new BlockBehaviour.TresholdUnit { treshold = 0.5f, onTresholdReached = () => block.ThrowObject(chip) });
+            if (_chip is { } chip) list.Add(new BlockBehaviour.TresholdUnit { treshold = 0.5f, onTresholdReached = () => Throw(block, chip) });
             if (_pieces.Count > 0 || _puff != null)
             {
                 var pieces = _pieces.ToArray();
@@ -384,7 +431,7 @@ public static class BlockTemplates
                     treshold = 0f,
                     onTresholdReached = () =>
                     {
-                        foreach (var p in pieces) block.ThrowObject(p);
+                        foreach (var p in pieces) Throw(block, p);
                         puff?.Play();
                     },
                 });

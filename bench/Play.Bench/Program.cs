@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Knockforge.Engine;
+using Knockforge.Engine.Storage;
+using Knockforge.Engine.UI;
+using Knockforge.Game;
+using Knockforge.Game.Flow;
+using Knockforge.Game.Foundation;
+using Knockforge.Game.Level;
+using Knockforge.Game.Player;
+
+// The longest shipped level played headless from the tap to the claim (by a skip-it; no ad ever
+// fills), with scripted drags that follow the coins, at 60 exact frames a second. The level is
+// played once to warm up, then again for the figures:
+// 1. simulated seconds per wall-clock second of the game's frames (target: 100x);
+// 2. bytes allocated per frame during the run, and on the same road with its objects cleared
+//    (the engine loop, the runner's checks and punches into the air, the HUD): target none there.
+// Only the game's frames are timed and counted, not the harness's steering. Exits 1 when a
+// target is missed.
+Log.ConsoleEnabled = false;
+const double SpeedTarget = 100;
+
+var dir = Directory.CreateTempSubdirectory("kf-play-bench-").FullName;
+try
+{
+    Settings.Current = Settings.FromJson("""{"desktop_consent_answer":"accept_all","ads_sim_fill_rate":0}""", static _ => null);
+    var input = new ScriptedInput();
+    using var rt = new Runtime(new ManualClock(), input) { Prefs = new Prefs(dir), DataFolder = new DataFolder(dir) };
+    var game = new Game(rt, input);
+    var shipped = LevelContent.Normal;
+    int index = shipped.levels.IndexOf(shipped.levels.MaxBy(l => l.levelLength)!);
+
+    GameSetup.Register(rt);
+    game.Open(index, () => rt.Scenes.LoadSceneNow(0));
+    game.PlayToClaim();
+
+    game.Open(index, () => rt.Scenes.LoadScene(1));
+    var run = game.PlayToClaim();
+    double speed = run.Simulated / run.Wall.TotalSeconds;
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "level index {0} ({1} m), tap to claim: {2:F1} s simulated in {3:F2} s of wall clock: {4:F0}x real time (target {5}x); {6} frames, {7} coins",
+        index, shipped.levels[index].levelLength, run.Simulated, run.Wall.TotalSeconds, speed, SpeedTarget, run.Bytes.Count, game.Coins));
+    Report("  allocated per frame, the run", run.Bytes);
+
+    game.Open(index, () => rt.Scenes.LoadScene(1));
+    var road = game.RunEmptied(1200);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the same road emptied: {0:F0}x real time", road.Simulated / road.Wall.TotalSeconds));
+    long emptyTotal = Report("  allocated per frame, the emptied road (engine loop, runner, HUD)", road.Bytes);
+
+    bool ok = speed >= SpeedTarget && emptyTotal == 0;
+    Console.WriteLine(ok ? "targets met" : "a target was missed");
+    return ok ? 0 : 1;
+}
+finally
+{
+    try { Directory.Delete(dir, true); } catch (IOException) { }
+}
+
+static long Report(string what, List<long> bytes)
+{
+    var sorted = bytes.Order().ToArray();
+    long total = bytes.Sum();
+    long At(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "{0}: mean {1:F0} B, median {2} B, 99th percentile {3} B, max {4} B; {5} of {6} frames allocate",
+        what, (double)total / Math.Max(1, bytes.Count), At(0.5), At(0.99), sorted.Length == 0 ? 0 : sorted[^1], bytes.Count(b => b > 0), bytes.Count));
+    return total;
+}
+
+/// <summary>What a stretch of play measured: simulated seconds, the wall clock of the game's frames, bytes per frame.</summary>
+sealed record Stretch(double Simulated, TimeSpan Wall, List<long> Bytes);
+
+/// <summary>The game under the harness: opening a level, playing it to the claim, running an emptied road.</summary>
+sealed class Game(Runtime rt, ScriptedInput input)
+{
+    const float Dt = 1f / 60f;
+    readonly Stopwatch _clock = new();
+    List<long> _bytes = new();
+    Vector2 _pointer;
+
+    public long Coins => CurrenciesHandler.GetInstance()?.GetAmount(CurrencyTypes.Coins) ?? 0;
+
+    InGameUI Ui => InGameUI.instance!;
+
+    /// <summary>One frame of the game, timed and counted.</summary>
+    void Step()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _clock.Start();
+        rt.Step(Dt);
+        _clock.Stop();
+        _bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Sets the saved level (and a skip-it to claim with), loads the game scene and taps until the run starts.</summary>
+    public void Open(int index, Action load)
+    {
+        var old = InGameUI.instance;
+        rt.Prefs.SetInt("lastPlayedSceneIndex", index);
+        rt.Prefs.SetInt("fakeLevel", index);
+        rt.Prefs.SetString("Currency_SkipIt", "1");
+        load();
+        Until(() => rt.Scenes.ActiveIndex == 1 && InGameUI.instance is { IsAlive: true } ui && ui != old
+                    && PlayerBehaviour.Instance is { IsAlive: true } && SceneLoader.Instance != null, 30);
+        Until(() =>
+        {
+            input.PointerDownAt(rt.Input.ScreenSize / 2);
+            rt.Step(Dt);
+            input.PointerUp();
+            return Ui.levelStarted;
+        }, 10);
+    }
+
+    /// <summary>Steers through the level to its end, goes on past the statistics and claims the prize by the skip-it.</summary>
+    public Stretch PlayToClaim()
+    {
+        Begin(out float start);
+        _pointer = new Vector2(rt.Input.ScreenWidth / 2f, 300f);
+        input.PointerDownAt(_pointer);
+        while (!Ui.levelFinished)
+        {
+            Steer(PlayerBehaviour.Instance!);
+            Step();
+        }
+        input.PointerUp();
+        while (!Tap("Continue")) Step();
+        while (!Ui.multiplierArrowEnabled) Step();
+        for (int i = 0; i < 60; i++) Step();
+        while (!Tap("Claim by skip-it")) Step();
+        return new Stretch(rt.Time.GameTime - start, _clock.Elapsed, _bytes);
+    }
+
+    /// <summary>Clears the level's objects and lets the runner run and swerve on the bare road.</summary>
+    public Stretch RunEmptied(int frames)
+    {
+        foreach (var t in SceneLoader.Instance!.Transform.Children.ToList()) rt.Destroy(t.SceneObject);
+        for (int i = 0; i < 300; i++) rt.Step(Dt);
+        Begin(out float start);
+        input.PointerDownAt(new Vector2(270, 300));
+        for (int i = 0; i < frames && !Ui.levelFinished; i++)
+        {
+            input.PointerMoveTo(new Vector2(270 + 100 * MathF.Sin(i * 0.05f), 300));
+            Step();
+        }
+        input.PointerUp();
+        return new Stretch(rt.Time.GameTime - start, _clock.Elapsed, _bytes);
+    }
+
+    void Begin(out float start)
+    {
+        _clock.Reset();
+        _bytes = new List<long>();
+        start = rt.Time.GameTime;
+    }
+
+    /// <summary>Drags toward the nearest coin ahead, as far as a finger moves in a frame.</summary>
+    void Steer(PlayerBehaviour player)
+    {
+        var p = player.PlayerPos;
+        float x = p.X, nearest = 22f;
+        foreach (var coin in rt.FindAll<Currency3D>())
+        {
+            float dz = coin.Transform.Position.Z - p.Z;
+            if (dz > 0.5f && dz < nearest) (nearest, x) = (dz, coin.Transform.Position.X);
+        }
+        var mover = player.movementHandler!;
+        float metresPerPixel = mover.swerveRange * 2f * mover.swerveSpeed / rt.Input.ScreenWidth;
+        _pointer.X += Math.Clamp((x - p.X) / metresPerPixel, -25f, 25f);
+        input.PointerMoveTo(_pointer);
+    }
+
+    bool Tap(string name)
+    {
+        var button = rt.FindAll<Button>().FirstOrDefault(b => b.Name == name && b.SceneObject.ActiveInHierarchy && b.IsInteractable);
+        if (button == null) return false;
+        input.PointerDownAt(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Step();
+        input.PointerUp();
+        Step();
+        return true;
+    }
+
+    void Until(Func<bool> done, float seconds)
+    {
+        for (float t = 0; t < seconds; t += Dt)
+        {
+            if (done()) return;
+            rt.Step(Dt);
+        }
+        if (!done()) throw new TimeoutException("the game did not get there within " + seconds + " s");
+    }
+}
