@@ -103,13 +103,18 @@ sealed class Game(Runtime rt, ScriptedInput input)
         load();
         Until(() => rt.Scenes.ActiveIndex == 1 && InGameUI.instance is { IsAlive: true } ui && ui != old
                     && PlayerBehaviour.Instance is { IsAlive: true } && SceneLoader.Instance != null, 30);
+        // A popup in front is closed, then the "TAP TO START" hint is tapped.
         Until(() =>
         {
-            input.PointerDownAt(rt.Input.ScreenSize / 2);
+            var close = rt.FindAll<Button>().FirstOrDefault(b => b.Name == "Close" && b.SceneObject.ActiveInHierarchy && b.IsInteractable);
+            var hint = rt.FindAll<Text>().FirstOrDefault(t => t.Content == "TAP TO START" && t.SceneObject.ActiveInHierarchy);
+            var at = close?.GetComponent<RectTransform>() ?? hint?.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+            input.PointerDownAt(at?.ScreenRect.Center ?? rt.Input.ScreenSize / 2);
             rt.Step(Dt);
             input.PointerUp();
+            rt.Step(Dt);
             return Ui.levelStarted;
-        }, 10);
+        }, 15);
     }
 
     /// <summary>Steers through the level to its end, goes on past the statistics and claims the prize by the skip-it.</summary>

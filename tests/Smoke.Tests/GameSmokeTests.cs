@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockforge.Desktop;
 using Knockforge.Engine;
+using Knockforge.Engine.UI;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Level;
 using Knockforge.Game.Player;
@@ -47,12 +48,17 @@ public sealed class GameSmokeTests : IDisposable
             return until();
         }
         Assert.True(Run(() => runtime.Scenes.ActiveIndex == 1 && InGameUI.instance != null, 600), "the game scene did not open");
-        // Taps until the run begins (the opening transition takes the first ones).
+        // Taps until the run begins (the opening transition takes the first ones): a popup in
+        // front is closed first, then the "TAP TO START" hint is tapped.
         Assert.True(Run(() =>
         {
-            input.PointerDownAt(new Vector2(270f, 480f));
+            var close = runtime.FindAll<Button>().FirstOrDefault(b => b.Name == "Close" && b.SceneObject.ActiveInHierarchy && b.IsInteractable);
+            var hint = runtime.FindAll<Text>().FirstOrDefault(t => t.Content == "TAP TO START" && t.SceneObject.ActiveInHierarchy);
+            var at = close?.GetComponent<RectTransform>() ?? hint?.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+            input.PointerDownAt(at?.ScreenRect.Center ?? new Vector2(270f, 480f));
             runtime.Step(1f / 60f);
             input.PointerUp();
+            runtime.Step(1f / 60f);
             return InGameUI.instance!.levelStarted;
         }, 300), "the tap did not start the run");
 

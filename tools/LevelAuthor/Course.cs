@@ -77,11 +77,11 @@ public sealed class Course(LevelWriter w, float length)
 
     /// <summary>
     /// A filling door across the road at z, with its holder of punching balls far enough before
-    /// it that the balls broken there ride its conveyor into it in time.
+    /// it (34 m) that a ball broken there opens a unit before the runner gets to the door.
     /// </summary>
     public Course FillingDoor(float z)
     {
-        Holder(T.PunchingBallHolder, 0f, z - 15f);
+        Holder(T.PunchingBallHolder, 0f, z - 34f);
         w.Add(w.Place<FillingDoor>(T.FillingDoor, new Vector3(0f, 0f, z)));
         for (int i = -1; i <= 1; i++) _solids.Add(("filling door", i * 2.35f, z, 1.15f, 0.3f));
         return this;

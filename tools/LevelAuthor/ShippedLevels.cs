@@ -196,7 +196,7 @@ public static class ShippedLevels
         c.CoinBalls(Middle, 150).Coins(Middle, 158, 5);
         c.Pair(G.Year(40), G.Range(10), 176);
         c.Row(B.Crate, 198, Left, Right).Coins(Middle, 190, 10, 1.5f);
-        c.FillingDoor(252).Coins(Right, 216, 8, 1.5f);
+        c.FillingDoor(252).Coins(Right, 224, 8, 1.5f);
         c.Block(B.Chain, Middle, 270).Coins(Left, 264, 6);
     }
 
@@ -212,7 +212,7 @@ public static class ShippedLevels
         c.Block(B.Barricade, 0.9f, 172).Coins(-2.4f, 162, 8);
         c.CoinBalls(Middle, 198).Coins(Middle, 206, 5);
         c.SlidingBag(Middle, 228).Block(B.WoodenChest, Left, 236).Block(B.WoodenChest, Right, 236);
-        c.FillingDoor(290).Coins(Left, 258, 8, 1.5f);
+        c.FillingDoor(290).Coins(Left, 262, 8, 1.5f);
         c.Block(B.Chain, Left, 310).Block(B.Brick, Right, 310).Coins(Middle, 302, 8, 1.5f);
     }
 
@@ -231,8 +231,8 @@ public static class ShippedLevels
         c.Block(B.Crate, Middle, 206).Block(B.WoodenChest, Right, 214).CoinCurve(2.4f, Middle, 188, 8);
         c.Block(B.ChainedChest, Right, 240).Block(B.Roll, Left, 240).Coins(Middle, 232, 10, 1.5f);
         c.Gate(G.Coins(25, 5), Left, 262).Block(B.Chain, Middle, 282).Coins(Right, 270, 8);
-        c.CoinBalls(Middle, 300).SlidingBag(Left, 318).Coins(Right, 312, 6);
-        c.FillingDoor(356).Coins(Middle, 328, 8, 1.5f);
+        c.SlidingBag(Left, 296).Coins(Right, 292, 6).CoinBalls(Middle, 308);
+        c.FillingDoor(356).Coins(Middle, 330, 8, 1.5f);
     }
 
     /// <summary>Index 12: the gold chest, the biggest prize so far, behind a long run of blocks.</summary>
@@ -249,8 +249,8 @@ public static class ShippedLevels
         c.Row(B.Brick, 226, Left, Right).Coins(Middle, 218, 10, 1.5f);
         c.Block(B.GoldChest, Right, 256).Block(B.Crate, Left, 256);
         c.Gate(G.Coins(30, 5), Middle, 280).Coins(Middle, 284, 8);
-        c.CoinBalls(Middle, 310).SlidingBag(Right, 328).Coins(Left, 322, 6);
-        c.FillingDoor(366).Coins(Middle, 336, 8, 1.5f);
+        c.SlidingBag(Right, 300).Coins(Left, 296, 6).CoinBalls(Middle, 314);
+        c.FillingDoor(368).Coins(Middle, 340, 8, 1.5f);
     }
 
     static void Gauntlet(Course c)
@@ -265,6 +265,7 @@ public static class ShippedLevels
         Slalom(c, 264, B.Roll, 3);
         c.Pair(G.Power(6), G.Rate(14), 340);
         c.Block(B.ChainedChest, Middle, 354).Row(B.Chain, 366, Left, Right).Coins(Middle, 359, 6, 1.5f);
+        c.CoinBalls(Middle, 260);
     }
 
     static void TreasureRun(Course c)
@@ -281,6 +282,7 @@ public static class ShippedLevels
         c.Row(B.MetalChest, 302, Left, Right).Block(B.Roll, Middle, 312).Coins(Middle, 294, 6);
         c.Block(B.Barricade, 0.9f, 338).Block(B.WoodenChest, -2.3f, 352).Coins(-2.4f, 326, 6);
         c.Coins(Middle, 360, 8);
+        c.CoinBalls(Middle, 284).FillingDoor(356);
     }
 
     static void IronRoad(Course c)
@@ -297,6 +299,7 @@ public static class ShippedLevels
         c.Block(B.Roll, Middle, 310).Block(B.MetalChest, Right, 322).CoinCurve(2.4f, Right, 290, 10);
         c.Row(B.Chain, 350, -2.4f, Middle, 2.4f).Coins(Middle, 356, 8);
         c.Block(B.GoldChest, Left, 374);
+        c.CoinBalls(Middle, 264).FillingDoor(346);
     }
 
     static void Zigzag(Course c)
@@ -311,6 +314,7 @@ public static class ShippedLevels
         c.Pair(G.Power(7), G.Rate(14), 338);
         Slalom(c, 352, B.Roll, 1);
         c.Coins(Middle, 382, 4).Block(B.GoldChest, Middle, 392).Row(B.WoodenChest, 392, -2.4f, 2.4f);
+        c.CoinBalls(Middle, 208);
     }
 
     static void Fortress(Course c)
@@ -326,6 +330,7 @@ public static class ShippedLevels
         c.Pair(G.Power(8), G.Rate(16), 296);
         c.Block(B.Barricade, -0.9f, 322).Block(B.Barricade, 0.9f, 342).Coins(2.4f, 310, 6).Coins(-2.4f, 334, 6);
         c.Block(B.GoldChest, Middle, 370).Row(B.Roll, 386, Left, Right);
+        c.CoinBalls(Middle, 216).FillingDoor(380);
     }
 
     static void GoldRush(Course c)
@@ -342,6 +347,7 @@ public static class ShippedLevels
         c.Pair(G.Power(8), G.Rate(16), 312);
         c.Block(B.MetalChest, Middle, 336).Row(B.Roll, 350, Left, Right).Coins(Middle, 354, 8);
         c.Block(B.GoldChest, Middle, 392).Coins(Left, 374, 8);
+        c.CoinBalls(Middle, 140).FillingDoor(340);
     }
 
     static void LongHaul(Course c)
@@ -358,6 +364,7 @@ public static class ShippedLevels
         c.Block(B.Barricade, -0.9f, 342).Coins(2.4f, 332, 6);
         Slalom(c, 356, B.Chain, 2);
         c.Block(B.GoldChest, Middle, 416).Row(B.WoodenChest, 424, -2.4f, 2.4f);
+        c.CoinBalls(Middle, 196).FillingDoor(356);
     }
 
     static void BrickStorm(Course c)
@@ -374,6 +381,7 @@ public static class ShippedLevels
         c.Pair(G.Rate(16), G.Range(18), 326);
         c.Block(B.ChainedChest, Middle, 350).Block(B.Barricade, -0.9f, 374).Coins(2.4f, 362, 6);
         c.Block(B.GoldChest, Right, 404).Block(B.Brick, -1f, 404).Coins(Right, 388, 6);
+        c.CoinBalls(Middle, 162).FillingDoor(386);
     }
 
     static void Vault(Course c)
@@ -391,6 +399,7 @@ public static class ShippedLevels
         c.Block(B.Barricade, -0.9f, 328).Block(B.ChainedChest, 2.3f, 340).Coins(2.4f, 316, 6);
         Slalom(c, 354, B.Crate, 3);
         c.Row(B.GoldChest, 432, -2.4f, 2.4f).Block(B.Plank, Middle, 438);
+        c.CoinBalls(Middle, 130).FillingDoor(298);
     }
 
     static void Finale(Course c)
@@ -407,6 +416,7 @@ public static class ShippedLevels
         Slalom(c, 356, B.Chain, 2);
         c.Row(B.MetalChest, 416, -2.4f, 2.4f).Coins(Middle, 408, 4).Block(B.Barricade, Middle, 430);
         c.Block(B.GoldChest, Middle, 440);
+        c.CoinBalls(Middle, 216).FillingDoor(360);
     }
 
     /// <summary>Blocks in alternate outer lanes, every 22 m, with a coin line weaving between them.</summary>

@@ -85,6 +85,21 @@ sealed class GameHost : HeadlessHost
         Step();
     }
 
+    /// <summary>
+    /// What a player does to start the run: closes a popup that stands in front (its "Close"
+    /// button), else taps the "TAP TO START" hint; again each frame until the run starts (the
+    /// scene's opening transition takes the first taps).
+    /// </summary>
+    public void TapToStart(float seconds = 15f) =>
+        StepUntil(() =>
+        {
+            if (Ui.levelStarted) return true;
+            if (Find("Close") is { IsInteractable: true } close) Tap(close);
+            else if (Rt.FindAll<Text>().FirstOrDefault(t => t.Content == "TAP TO START" && t.SceneObject.ActiveInHierarchy) is { } hint)
+                Tap(hint.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+            return Ui.levelStarted;
+        }, seconds, "the run's start");
+
     /// <summary>The button of that name on screen, or none.</summary>
     public Button? Find(string name) => Rt.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.Name == name);
 

@@ -22,14 +22,10 @@ public sealed class RoadToLevelTwoTests : IDisposable
 
     int Saved(string key) => _host.Rt.Prefs.GetInt(key, -1);
 
-    /// <summary>Taps until the run begins (the scene's opening transition takes the first taps), then plays to the level end.</summary>
+    /// <summary>Taps to start (closing what pops up first), then plays to the level end.</summary>
     long PlayLevel()
     {
-        _host.StepUntil(() =>
-        {
-            if (!_host.Ui.levelStarted) _host.Tap(_host.Screen / 2f);
-            return _host.Ui.levelStarted;
-        }, 10f, "the run's start");
+        _host.TapToStart();
         var bot = new SteeringBot(_host);
         for (float t = 0; !_host.Ui.levelFinished; t += HeadlessHost.Frame)
         {
