@@ -24,16 +24,8 @@ public sealed class FighterTrackSmokeTests : IDisposable
     [Fact]
     public void The_fighter_runs_the_test_track_following_the_mouse_and_punching()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: run under xvfb-run -a (./run-tests does)");
-        Log.ConsoleEnabled = false;
-        using var window = DesktopWindow.Open(msaa: false);
-        Assert.NotNull(window);
-
-        var input = new ScriptedInput();
-        using var runtime = new Runtime(new ManualClock(), input);
-        using var renderer = new RaylibRenderer();
-        runtime.Renderer = renderer;
+        using var run = InProcessWindow.Run.Open();
+        var (input, runtime, renderer) = (run.Input, run.Runtime, run.Renderer);
         Assert.True(DevScenes.Load(runtime, FighterTrackScene.Name));
         var player = PlayerBehaviour.Instance!;
         var shakes = 0;
@@ -57,6 +49,5 @@ public sealed class FighterTrackSmokeTests : IDisposable
         var png = PngImage.Read(_shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
-        runtime.Renderer = null;
     }
 }

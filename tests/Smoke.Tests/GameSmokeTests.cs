@@ -28,17 +28,10 @@ public sealed class GameSmokeTests : IDisposable
     [Fact]
     public void The_first_level_in_the_window_shows_the_road_the_fighter_and_a_gate()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("DISPLAY is not set: run under xvfb-run -a (./run-tests does)");
-        Log.ConsoleEnabled = false;
         StaticResets.ResetAll();
         Settings.Current = Settings.FromJson("""{"desktop_consent_answer":"accept_all","ads_sim_fill_rate":0}""", static _ => null);
-        using var window = DesktopWindow.Open(msaa: false);
-        Assert.NotNull(window);
-        var input = new ScriptedInput();
-        using var runtime = new Runtime(new ManualClock(), input);
-        using var renderer = new RaylibRenderer();
-        runtime.Renderer = renderer;
+        using var run = InProcessWindow.Run.Open();
+        var (input, runtime, renderer) = (run.Input, run.Runtime, run.Renderer);
         Game.GameSetup.Register(runtime);
         runtime.Scenes.LoadSceneNow(0);
 
@@ -80,7 +73,6 @@ public sealed class GameSmokeTests : IDisposable
         AssertShows(full, Without(runtime, renderer, "no-fighter", player.movementHandler!.player!.SceneObject), "the fighter");
         var road = runtime.FindFirst<GroundSetter>()!.SceneObject;
         AssertShows(full, Without(runtime, renderer, "no-road", road), "the road");
-        runtime.Renderer = null;
     }
 
     PngImage Shot(Runtime runtime, RaylibRenderer renderer, string name)

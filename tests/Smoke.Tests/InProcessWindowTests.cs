@@ -16,6 +16,43 @@ namespace Knockforge.Smoke.Tests;
 public sealed class InProcessWindow
 {
     public const string Name = "In-process window";
+
+    /// <summary>A game in the real window: a runtime on exact frame times with scripted input, drawn by raylib.</summary>
+    public sealed class Run : IDisposable
+    {
+        readonly DesktopWindow _window;
+
+        public ScriptedInput Input { get; } = new();
+        public Runtime Runtime { get; }
+        public RaylibRenderer Renderer { get; }
+
+        Run(DesktopWindow window)
+        {
+            _window = window;
+            Runtime = new Runtime(new ManualClock(), Input);
+            Renderer = new RaylibRenderer();
+            Runtime.Renderer = Renderer;
+        }
+
+        /// <summary>Opens the window (failing the test without a display) and the runtime that draws into it.</summary>
+        public static Run Open()
+        {
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Assert.Fail("DISPLAY is not set: run under xvfb-run -a (./run-tests does)");
+            Log.ConsoleEnabled = false;
+            var window = DesktopWindow.Open(msaa: false);
+            Assert.NotNull(window);
+            return new Run(window);
+        }
+
+        public void Dispose()
+        {
+            Runtime.Renderer = null;
+            Renderer.Dispose();
+            Runtime.Dispose();
+            _window.Dispose();
+        }
+    }
 }
 
 /// <summary>
