@@ -100,6 +100,16 @@ sealed class GameHost : HeadlessHost
             return Ui.levelStarted;
         }, seconds, "the run's start");
 
+    /// <summary>Refuses every offer popup on screen (the outfit offer opens over the level end once an outfit fills).</summary>
+    public void CloseOffers()
+    {
+        for (int i = 0; i < 10 && Find("Close") is { IsInteractable: true } close; i++)
+        {
+            Tap(close);
+            Steps(30);
+        }
+    }
+
     /// <summary>The button of that name on screen, or none.</summary>
     public Button? Find(string name) => Rt.FindAll<Button>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.Name == name);
 

@@ -37,6 +37,7 @@ public sealed class RoadToLevelTwoTests : IDisposable
         _host.Tap(_host.Button("Continue"));
         _host.StepUntil(() => _host.Ui.multiplierArrowEnabled, 20f, "the prize");
         _host.Steps(90);
+        _host.CloseOffers();
         return _host.Coins;
     }
 
