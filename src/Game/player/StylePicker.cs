@@ -14,7 +14,7 @@ namespace Knockforge.Game.Player;
 /// </summary>
 public static class StylePicker
 {
-    const float UnitWidth = 150f, UnitHeight = 176f, ViewWidth = 600f;
+    const float UnitWidth = 150f, UnitHeight = 160f, ViewWidth = 450f;
 
     public static void Build(SpecialAttackHandler attacks, FlowScene flow)
     {
@@ -24,8 +24,8 @@ public static class StylePicker
 
     static void BuildPicker(SpecialAttackHandler attacks, SceneObject screen)
     {
-        // Below the shop button at the right, above the runner.
-        var strip = Box(screen, "Style picker", Pill, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(ViewWidth + 150f, UnitHeight + 70f), 36f);
+        // Between the shop button at the right and the tap-to-start hint.
+        var strip = Box(screen, "Style picker", Pill, new Vector2(0.5f, 0.575f), Vector2.Zero, new Vector2(ViewWidth + 150f, UnitHeight + 70f), 36f);
         strip.RaycastTarget = true;
         Label(strip.SceneObject, "CHOOSE YOUR STYLE", 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(ViewWidth, 40f), "Title");
 
