@@ -20,7 +20,7 @@ public static class AllyTemplates
     public const string FlyingPunchPrefix = "FlyingPunch ";
 
     /// <summary>Stretch bones per companion arm.</summary>
-    public const int CompanionArmBones = 12;
+    public const int CompanionArmBones = 10;
 
     static readonly Color Skin = new(1f, 0.8f, 0.64f);
 

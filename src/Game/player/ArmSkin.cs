@@ -42,7 +42,8 @@ public sealed class ArmSkin : Behaviour
 
     protected override void AfterAnimation()
     {
-        if (arm == null) return;
+        // A hidden arm (a beaten enemy's) is not laid.
+        if (arm == null || _renderers.Count == 0 || !_renderers[0].Enabled) return;
         var bones = arm.armBones;
         for (int i = 0; i < _segments.Length && i + 1 < bones.Length; i++)
         {

@@ -252,7 +252,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
                 anim?.SetBool(IsRunningId, !isStunned);
                 t += time.FixedDeltaTime;
                 Side(PatrolX(t, phase), 1f, zeroY: true);
-                yield return new WaitFixedStep();
+                yield return WaitFixedStep.Instance;
                 anim?.SetBool(IsRunningId, !isStunned);
                 yield return null;
                 continue;
@@ -260,14 +260,14 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
             while (Transform.Position.Z - startZ < maxMoveDistanceOnZ)
             {
                 Leg(ref t, phase, 1f);
-                yield return new WaitFixedStep();
+                yield return WaitFixedStep.Instance;
             }
             if (isMovingConstantlyInPingPong)
             {
                 while (Transform.Position.Z - startZ > 0f)
                 {
                     Leg(ref t, phase, -1f);
-                    yield return new WaitFixedStep();
+                    yield return WaitFixedStep.Instance;
                 }
             }
             anim?.SetBool(IsRunningId, !isStunned);

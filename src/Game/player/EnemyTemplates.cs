@@ -20,7 +20,7 @@ public static class EnemyTemplates
     public const string Boss = "Boss";
     public const string Pinata = "Pinata";
 
-    const int ArmBones = 14;
+    const int ArmBones = 10;
 
     static readonly Color Skin = new(0.95f, 0.72f, 0.55f);
     static readonly Color Gold = new(1f, 0.82f, 0.2f);

@@ -45,8 +45,10 @@ public static class StylePicker
         Place(bar.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 16f), new Vector2(ViewWidth * 0.6f, 10f));
         bar.Interactable = false;
         bar.HandleRect?.SceneObject.SetActive(false);
-        bar.OnValueChanged += v => scroll.HorizontalNormalizedPosition = v;
-        scroll.OnValueChanged += p => bar.SetValueWithoutNotify(p.X);
+        // A bar value of j / n centres unit j in the view.
+        float travel = n * UnitWidth - ViewWidth, margin = (ViewWidth - UnitWidth) / 2f;
+        bar.OnValueChanged += v => scroll.HorizontalNormalizedPosition = travel > 0f ? Math.Clamp((v * n * UnitWidth - margin) / travel, 0f, 1f) : 0f;
+        scroll.OnValueChanged += p => bar.SetValueWithoutNotify(Math.Clamp((p.X * travel + margin) / (n * UnitWidth), 0f, 1f));
 
         Button(strip.SceneObject, "Previous style", "<", Primary, new Vector2(0f, 0.5f), new Vector2(38f, -8f), new Vector2(56f, 96f),
             () => attacks.ChangeAttackType(false), 44f);
