@@ -17,6 +17,8 @@ public sealed class StylePickerTests : IDisposable
 
     void Launch(int reachedEnd)
     {
+        // No scheduled offer popup over the picker.
+        Knockforge.Sdk.RemoteConfig.GetInstance().variables["IapOfferLevels"] = "{}";
         _host.Rt.Prefs.SetInt("_ReachedEnd", reachedEnd);
         _host.Launch();
         _host.Steps(90); // the transition circle opens up
