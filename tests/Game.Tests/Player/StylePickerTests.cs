@@ -57,7 +57,7 @@ public sealed class StylePickerTests : IDisposable
         _host.Step();
         Assert.True(Attacks.newSpecialAttack!.ActiveInHierarchy);
         Assert.Equal(StyleLooks.Icons[2], Attacks.newSpecialAttackImage!.Sprite);
-        _host.Tap(_host.Button("GREAT!"));
+        _host.Tap(_host.Button("Great"));
         Assert.False(Attacks.newSpecialAttack.ActiveSelf);
         Assert.Equal(2, SaveLoadManager.GetSpecialAttack());
 
