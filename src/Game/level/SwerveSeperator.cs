@@ -42,6 +42,36 @@ public sealed class SwerveSeperator : Behaviour, ISerializable
     public new string Name => EntryKey;
     public bool IsSerializableExtension { get; set; }
 
+    /// <summary>
+    /// Recomputes the lanes from the zone and the walls: from the zone's left edge to the first
+    /// wall, between walls, and from the last wall to the right edge (n walls, n + 1 lanes). Too few
+    /// lanes to hold them are grown; a wall without a width counts as thin.
+    /// </summary>
+    public void SetSeperators()
+    {
+        int n = Math.Max(0, Math.Min(seperatorCount, seperatorPositions.Length));
+        if (sections.Length < n + 1)
+        {
+            var grown = new Section[n + 1];
+            for (int i = 0; i < grown.Length; i++) grown[i] = i < sections.Length && sections[i] != null ? sections[i] : new Section();
+            sections = grown;
+        }
+        float left = pos.X - size.X;
+        for (int j = 0; j < n; j++)
+        {
+            var s = seperatorPositions[j];
+            float w = j < seperatorWidths.Length ? seperatorWidths[j] : 0;
+            sections[j] ??= new Section();
+            sections[j].pos = s with { X = (left + s.X - w) / 2 };
+            sections[j].size = size with { X = MathF.Abs(s.X - w - left) / 2 };
+            left = s.X + w;
+        }
+        var last = n > 0 ? seperatorPositions[n - 1] : pos;
+        sections[n] ??= new Section();
+        sections[n].pos = last with { X = (left + pos.X + size.X) / 2 };
+        sections[n].size = size with { X = MathF.Abs(left - pos.X - size.X) / 2 };
+    }
+
     public string Serialize(int templateIndex) => new SwerveSeperatorSerializer().Serialize(this, templateIndex);
 
     public void Deserialize(string serialized) => new SwerveSeperatorSerializer().Deserialize(serialized, this);

@@ -26,7 +26,11 @@ sealed class Playfield : IDisposable
         FlowTemplates.Register(Rt);
         Wallet = new SceneObject(Rt, "Wallet").AddComponent(new CurrenciesHandler
         {
-            currencies = [new CurrenciesHandler.Currency { type = CurrencyTypes.Coins, coinTemplate = FlowTemplates.PhysicalCoin, collectibleTemplate = FlowTemplates.CollectibleCoin }],
+            currencies =
+            [
+                new CurrenciesHandler.Currency { type = CurrencyTypes.Coins, coinTemplate = FlowTemplates.PhysicalCoin, collectibleTemplate = FlowTemplates.CollectibleCoin },
+                new CurrenciesHandler.Currency { type = CurrencyTypes.TempCoin },
+            ],
         });
         Doors = new SceneObject(Rt, "FillingDoorHandler").AddComponent<FillingDoorHandler>();
     }

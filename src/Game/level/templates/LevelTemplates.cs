@@ -78,34 +78,26 @@ public static class LevelTemplates
         t.Register(Goblin, p => GoblinObject(rt, p));
         t.Register(ItemSpawner, p => Kind<ItemSpawner>(rt, p, ItemSpawner, new Vector3(0.5f), Purple, s => s.spawnPos = s.Transform));
         t.Register(JumpRamp, p => Kind<JumpRampBehaviour>(rt, p, JumpRamp, new Vector3(4, 0.6f, 5), Gold));
-        t.Register(MultipleResizableDoor, p => MultipleResizableDoorObject(rt, p));
         t.Register(ObjectMover, p => Kind<ObjectMover>(rt, p, ObjectMover, new Vector3(1.5f), Red));
         t.Register(Obstacle, p => ObstacleObject(rt, p));
         t.Register(Portal, p => PortalObject(rt, p));
-        t.Register(PunchingPlanks, p => Kind<PunchingPlanksBehaviour>(rt, p, PunchingPlanks, new Vector3(3, 0.3f, 0.4f), Wood));
-        t.Register(PunchMeter, p => PunchMeterObject(rt, p));
-        t.Register(PunchSeperator, p => PunchSeperatorObject(rt, p));
-        t.Register(PunchSticks, p => Kind<PunchSticksBehaviour>(rt, p, PunchSticks, new Vector3(4, 1.2f, 0.4f), Wood));
-        t.Register(PunchTower, p => PunchTowerObject(rt, p));
-        t.Register(TowerFloor, p => Kind<TowerPartType>(rt, p, TowerFloor, new Vector3(2, 1, 2), Stone, f => f.type = TowerPartType.PartType.stone));
-        t.Register(TowerTop, p => Box(rt, p, TowerTop, new Vector3(2.2f, 0.3f, 2.2f), Stone));
         t.Register(PVPItemSpawner, p => Kind<PVPItemSpawner>(rt, p, PVPItemSpawner, new Vector3(0.5f), Purple));
-        t.Register(ResizableDoor, p => ResizableDoorObject(rt, p));
-        t.Register(RevolvingDoor, p => RevolvingDoorObject(rt, p));
         t.Register(Ring, p => RingObject(rt, p));
-        t.Register(RollingObstacle, p => Kind<RollingObstacleBehaviour>(rt, p, RollingObstacle, new Vector3(2, 2, 2), Stone, PrimitiveShape.Sphere));
         t.Register(Decoration, p => Kind<SerializableTransform>(rt, p, Decoration, new Vector3(1, 3, 1), Green, PrimitiveShape.Cone));
         t.Register(SpeedPad, p => SpeedPadObject(rt, p));
         t.Register(SwerveSeperator, p => SwerveSeperatorObject(rt, p));
         t.Register(Ulti, p => Kind<UltiBehaviour>(rt, p, Ulti, new Vector3(0.8f), Purple, PrimitiveShape.Sphere));
         t.Register(Coin, p => BlockTemplates.Coin(rt, p));
-        t.Register(YearRoll, p => Kind<YearRoll>(rt, p, YearRoll, new Vector3(6, 0.8f, 0.8f), Purple, PrimitiveShape.Cylinder));
         t.Register(GroundTile, p => GroundTileObject(rt, p));
         t.Register(Finish, p => Box(rt, p, Finish, new Vector3(7, 0.05f, 1), Color.Black, PrimitiveShape.Plane));
         BlockTemplates.Register(rt);
         GateTemplates.Register(rt);
         FillingDoorTemplate.Register(rt);
         PunchingBagTemplates.Register(rt);
+        RewardTemplates.Register(rt);
+        DoorFrameTemplates.Register(rt);
+        MachineTemplates.Register(rt);
+        RollTemplates.Register(rt);
     }
 
     /// <summary>
@@ -209,23 +201,6 @@ public static class LevelTemplates
         return obj;
     }
 
-    static SceneObject MultipleResizableDoorObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<MultipleResizableDoorBehaviour>(rt, parent, MultipleResizableDoor, new Vector3(6, 0.4f, 0.4f), Steel);
-        var frame = obj.GetComponent<MultipleResizableDoorBehaviour>()!;
-        var panels = new Transform?[2];
-        var gates = new DoorBehaviour?[2];
-        for (int i = 0; i < 2; i++)
-        {
-            var gate = Gate(rt, obj.Transform, "Panel" + i);
-            gate.Transform.LocalPosition = new Vector3(i == 0 ? -1.5f : 1.5f, 0, 0);
-            panels[i] = gate.Transform;
-            gates[i] = GateOn(gate);
-        }
-        frame.doors = panels;
-        frame.doorBehaviours = gates;
-        return obj;
-    }
 
     static SceneObject ObstacleObject(Runtime rt, Transform? parent)
     {
@@ -244,58 +219,10 @@ public static class LevelTemplates
         return obj;
     }
 
-    static SceneObject PunchMeterObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<PunchMeter>(rt, parent, PunchMeter, new Vector3(1.5f, 3, 1), Red);
-        obj.GetComponent<PunchMeter>()!.rewards = Enum.GetValues<StatTypes>()
-            .Select(s => new PunchMeter.Reward { type = s, value = 5, gateTemplate = Door })
-            .ToArray();
-        return obj;
-    }
 
-    static SceneObject PunchSeperatorObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<PunchSeperatorBehaviour>(rt, parent, PunchSeperator, new Vector3(2, 2, 1), Steel);
-        obj.GetComponent<PunchSeperatorBehaviour>()!.arms = [new(), new(), new()];
-        return obj;
-    }
 
-    static SceneObject PunchTowerObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<PunchTowerBehaviour>(rt, parent, PunchTower, new Vector3(2.4f, 0.2f, 2.4f), Stone);
-        var tower = obj.GetComponent<PunchTowerBehaviour>()!;
-        tower.towerHolder = new SceneObject(rt, "Holder", obj.Transform).Transform;
-        tower.towerPart = TowerFloor;
-        tower.towerTop = TowerTop;
-        tower.rewardAsDoor = Door;
-        obj.AddComponent<ObjectMover>();
-        return obj;
-    }
 
-    static SceneObject ResizableDoorObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<ResizableDoor>(rt, parent, ResizableDoor, new Vector3(0.3f, 3, 0.3f), Steel);
-        obj.GetComponent<ResizableDoor>()!.door = GateOn(Gate(rt, obj.Transform, "Gate"));
-        return obj;
-    }
 
-    static SceneObject RevolvingDoorObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<RevolvingDoorBehaviour>(rt, parent, RevolvingDoor, new Vector3(0.6f, 3, 0.6f), Steel, PrimitiveShape.Cylinder);
-        var turner = new SceneObject(rt, "Turner", obj.Transform);
-        var slots = new Transform?[2];
-        for (int i = 0; i < slots.Length; i++)
-        {
-            var slot = new SceneObject(rt, "Door", turner.Transform);
-            slot.Transform.LocalPosition = new Vector3(i == 0 ? -2.5f : 2.5f, 0, 0);
-            slots[i] = slot.Transform;
-        }
-        var door = obj.GetComponent<RevolvingDoorBehaviour>()!;
-        door.rotateObject = turner.Transform;
-        door.doors = slots;
-        door.rotateAccordingToPosition = [true, true];
-        return obj;
-    }
 
     static SceneObject RingObject(Runtime rt, Transform? parent)
     {
