@@ -159,11 +159,14 @@ public static class OutfitScreens
             manager.cloths[i].SceneObject = obj;
             manager.cloths[i].Bones = [bone];
         }
-        // The reward's close-up: in front of the runner, who turns round to face it.
-        var cam = new SceneObject(rt, "Outfit reward camera", player.Transform);
-        cam.Transform.LocalPosition = new Vector3(0f, 1.5f, 3.2f);
+        // The reward's close-up: in front of the runner's face, whichever way the model turns.
+        var cam = new SceneObject(rt, "Outfit reward camera");
         var chest = rig?.GetBone(FighterAnimations.Chest) ?? player.Transform;
-        cam.AddComponent(new VirtualCamera { Priority = 20, LookAt = chest, FieldOfView = 50f, FollowOffset = Vector3.Zero, Follow = null });
+        cam.AddComponent(new VirtualCamera
+        {
+            Priority = 20, Follow = player.movementHandler?.player ?? player.Transform, FollowSpace = FollowSpace.TargetLocal,
+            FollowOffset = new Vector3(0f, 1.6f, 3.4f), LookAt = chest, FieldOfView = 50f,
+        });
         cam.SetActive(false);
         manager.rewardCam = cam;
         RegisterConfetti(rt);
