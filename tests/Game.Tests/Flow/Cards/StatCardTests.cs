@@ -44,6 +44,8 @@ public sealed class StatCardTests : IDisposable
     {
         var cards = StartWith(null);
         Assert.Equal(["Rate", "Range", "Power", "Income"], cards.Select(c => c.stat!.name));
+        // A card whose next level reads as the current one sells nothing the player can see.
+        foreach (var c in cards) Assert.NotEqual(c.from!.Content, c.to!.Content);
         var stats = _host.Scene.Stats;
         Assert.Equal(Enum.GetValues<StatTypes>().Length, stats.stats.Length);
         var year = stats.stats.Single(u => u.statType == StatTypes.Year);
