@@ -207,7 +207,8 @@ public static class PlayerTemplate
         var rect = panel.RectTransform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
         rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, -150f);
+        // Below the HUD's top row and the menu's level dots.
+        rect.AnchoredPosition = new Vector2(0f, -205f);
 
         var year = UIFactory.CreateText(panel, "Year <br>0", 22f, "Year");
         year.Bold = true;

@@ -24,8 +24,8 @@ public static class StylePicker
 
     static void BuildPicker(SpecialAttackHandler attacks, SceneObject screen)
     {
-        // Between the shop button at the right and the tap-to-start hint.
-        var strip = Box(screen, "Style picker", Pill, new Vector2(0.5f, 0.575f), Vector2.Zero, new Vector2(ViewWidth + 150f, UnitHeight + 70f), 36f);
+        // Between the outfit badge and shop button above and the tap-to-start row below.
+        var strip = Box(screen, "Style picker", Pill, new Vector2(0.5f, 0.57f), Vector2.Zero, new Vector2(ViewWidth + 150f, UnitHeight + 70f), 36f);
         strip.RaycastTarget = true;
         Label(strip.SceneObject, "CHOOSE YOUR STYLE", 30f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(ViewWidth, 40f), "Title");
 

@@ -58,7 +58,13 @@ public static class GameScene
         var cards = Flow.Screens.CardScreens.BuildInMenu(menu);
         flow.Controller.objectsToCloseOnLevelStart =
             [.. flow.Controller.objectsToCloseOnLevelStart, menu.Canvas.SceneObject, menu.Tutorial.SceneObject, cards.Overlay];
-        if (player.fists != null) Player.PlayerTemplate.AttachYearReadout(player.fists, Engine.UI.UIFactory.CreateCanvas("Year read-out", 5));
+        if (player.fists != null)
+        {
+            // Scaled by the window's height like the HUD above it, so the two keep their spacing in any window.
+            var yearCanvas = Engine.UI.UIFactory.CreateCanvas("Year read-out", 5);
+            yearCanvas.MatchWidthOrHeight = 1f;
+            Player.PlayerTemplate.AttachYearReadout(player.fists, yearCanvas);
+        }
         // Its allies' layout, the style picker and popup, the hand over tap-to-start.
         Player.AllySetup.AddLayoutSwitch(rt, player);
         Player.AllySetup.AddScreens(player, flow);

@@ -129,9 +129,10 @@ public static class FlowScreens
         tapPanel.RaycastTarget = true;
         var tap = tapPanel.SceneObject.AddComponent<Button>();
         tap.OnClick += ig.StartLevel;
-        var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(560f, 110f), 55f);
+        // Under the style picker, beside the in-run offer button at the left edge.
+        var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(440f, 100f), 50f);
         tapPill.RaycastTarget = false;
-        Label(tapPill.SceneObject, "TAP TO START", 60f, Color.White, "Label");
+        Label(tapPill.SceneObject, "TAP TO START", 48f, Color.White, "Label");
         tapPill.SceneObject.AddComponent<UIAnimator>();
         tapPill.SceneObject.AddComponent(new PlayOnEnable { trigger = "idle" });
         var startDotsArea = Group(tapPanel.SceneObject, "Start dots area");

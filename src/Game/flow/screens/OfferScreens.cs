@@ -32,6 +32,9 @@ public static class OfferScreens
     public const int ButtonsSortOrder = 11;
     public const int PrizeSortOrder = 30;
 
+    /// <summary>The in-run offer buttons' height on the left edge: beside the tap-to-start hint, below the style picker.</summary>
+    const float InRunButtonHeight = 0.43f;
+
     static readonly Color Before = new(0.9f, 0.91f, 0.95f);
     static readonly Color After = new(0.86f, 0.97f, 0.88f);
 
@@ -92,8 +95,8 @@ public static class OfferScreens
     static (Button[] buttons, List<RewardedPanelManager.RewardedButtonWithType> entries) InRunButtons(Runtime rt)
     {
         var canvas = MakeCanvas("Offer buttons", ButtonsSortOrder);
-        var companion = OfferButton(canvas.SceneObject, "Companion offer", "+1 FIGHTER", new Vector2(0f, 0.5f), new Color(0.25f, 0.5f, 1f));
-        var triple = OfferButton(canvas.SceneObject, "Triple clone offer", "CLONES", new Vector2(0f, 0.5f), new Color(0.55f, 0.35f, 0.95f));
+        var companion = OfferButton(canvas.SceneObject, "Companion offer", "+1 FIGHTER", new Vector2(0f, InRunButtonHeight), new Color(0.25f, 0.5f, 1f));
+        var triple = OfferButton(canvas.SceneObject, "Triple clone offer", "CLONES", new Vector2(0f, InRunButtonHeight), new Color(0.55f, 0.35f, 0.95f));
         var entries = new List<RewardedPanelManager.RewardedButtonWithType>
         {
             new() { rewardType = RewardType.companion, button = companion.button.SceneObject, rewardIcon = companion.icon, nextButtonIndex = 1 },
@@ -106,12 +109,12 @@ public static class OfferScreens
 
     static (Button button, Image icon) OfferButton(SceneObject parent, string name, string label, Vector2 anchor, Color color)
     {
-        var button = Button(parent, name, "", color, anchor, new Vector2(100f, 0f), new Vector2(150f, 150f), null);
-        button.GetComponent<Image>()!.CornerRadius = 75f;
-        var icon = Circle(button.SceneObject, "Pay icon", Color.White, new Vector2(48f, 48f), 54f);
+        var button = Button(parent, name, "", color, anchor, new Vector2(90f, 0f), new Vector2(130f, 130f), null);
+        button.GetComponent<Image>()!.CornerRadius = 65f;
+        var icon = Circle(button.SceneObject, "Pay icon", Color.White, new Vector2(42f, 42f), 48f);
         icon.Sprite = AdIcon;
         icon.RaycastTarget = false;
-        Label(button.SceneObject, "+", 80f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(120f, 100f), "Glyph").RaycastTarget = false;
+        Label(button.SceneObject, "+", 70f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 7f), new Vector2(104f, 90f), "Glyph").RaycastTarget = false;
         Label(button.SceneObject, label, 26f, Color.White, new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(200f, 40f), "Name").RaycastTarget = false;
         button.SceneObject.AddComponent<UIAnimator>();
         button.SceneObject.AddComponent(new PlayOnEnable { trigger = "idle" });
