@@ -11,12 +11,14 @@ using Knockforge.Sdk;
 // Frame work the SDK and the game foundation must keep bounded:
 // 1. the analytics queue: a frame that queues an event while 1,000 wait (the queue at its cap,
 //    offline) must cost under 0.2 ms, whatever the queue holds;
-// 2. the game scene's first frame with a remote configuration of 1 MB settings: under 100 ms.
+// 2. the game scene's first frame with a remote configuration of 1 MB settings: under 100 ms;
+// 3. a coin's currency change in the run, which re-checks the in-run offer buttons: under 0.1 ms.
 // Exits 1 when a target is missed.
 Log.ConsoleEnabled = false;
 bool ok = true;
 ok &= QueueBench.Run();
 ok &= SettingsBench.Run();
+ok &= OfferButtonsBench.Run();
 return ok ? 0 : 1;
 
 static class Host

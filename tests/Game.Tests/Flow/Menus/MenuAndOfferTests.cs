@@ -200,6 +200,43 @@ public sealed class MenuAndOfferTests : IDisposable
         Assert.Equal(0, _host.Ui.PauseHolds);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_prize_popup_time_runs_again_whether_or_not_the_run_has_started(bool started)
+    {
+        _host.Start();
+        if (started)
+        {
+            _host.Scene.TapToStart.Click();
+            _host.Steps(3);
+            Assert.True(_host.Ui.levelStarted);
+        }
+        var popup = _offers!.Prize;
+        int taken = 0;
+        popup.GivePrize([new Prize("One", 1, null, () => taken++)]);
+        Assert.Equal(0f, _host.Rt.Time.TimeScale);
+        _host.Steps(40);
+        _offers.PrizeCollect.Click();
+        _host.StepUntil(() => !popup.isBusy, what: "the close");
+
+        Assert.Equal(1, taken);
+        Assert.Equal(1f, _host.Rt.Time.TimeScale);
+        Assert.Equal(0, _host.Ui.PauseHolds);
+        Assert.Equal(started, _host.Ui.levelStarted);
+    }
+
+    [Fact]
+    public void Both_headings_fall_back_to_their_defaults_and_keep_given_texts()
+    {
+        _host.Start();
+        var popup = _offers!.Prize;
+        popup.SetHeader("", null);
+        Assert.Equal((PrizeHandler.DefaultHeader, PrizeHandler.DefaultHeader2), (popup.header!.Content, popup.header2!.Content));
+        popup.SetHeader("WELL DONE", "YOU WON");
+        Assert.Equal(("WELL DONE", "YOU WON"), (popup.header.Content, popup.header2.Content));
+    }
+
     // ------------------------------------------------------------------ widgets
 
     [Fact]
@@ -245,5 +282,90 @@ public sealed class MenuAndOfferTests : IDisposable
         int now = clicks;
         _host.StepsFor(0.3f, HeadlessHostFrame);
         Assert.Equal(now, clicks);
+    }
+
+    [Theory]
+    // held for (s) | clicks: one at the press, one at 0.25 s, then one every 0.1 s
+    [InlineData(0f, 1)]
+    [InlineData(0.2f, 1)]
+    [InlineData(0.3f, 2)]
+    [InlineData(0.5f, 4)]
+    public void Hold_button_clicks_by_how_long_it_is_held(float seconds, int expected)
+    {
+        _host.Start();
+        var hold = new SceneObject(_host.Rt, "Hold").AddComponent<HoldButton>();
+        int clicks = 0;
+        hold.onClick += () => clicks++;
+        _host.Step();
+        _host.Input.PointerDownAt(new System.Numerics.Vector2(1f, 1f));
+        hold.HoldBegin();
+        _host.StepsFor(seconds, HeadlessHostFrame);
+        _host.Input.PointerUp();
+        hold.HoldEnd();
+        _host.StepsFor(0.5f, HeadlessHostFrame);
+        Assert.Equal(expected, clicks);
+        Assert.False(hold.buttonValues.isPressed);
+    }
+
+    /// <summary>
+    /// A shop panel of three tabs with one item each (tab 1 the skip-it tab), its pages hidden as a
+    /// scene holds them until a tab shows its page; pages, items and tab buttons.
+    /// </summary>
+    (MultiTabBehaviour shop, SceneObject[] pages, SceneObject[] items, Knockforge.Engine.UI.Button[] buttons) Shop(int itemGoneAtStart = -1)
+    {
+        var root = new SceneObject(_host.Rt, "Shop panel");
+        var pages = new SceneObject[3];
+        var items = new SceneObject[3];
+        var buttons = new Knockforge.Engine.UI.Button[3];
+        var tabs = new MultiTabBehaviour.Tab[3];
+        for (int i = 0; i < 3; i++)
+        {
+            pages[i] = new SceneObject(_host.Rt, "Page " + i, root.Transform);
+            pages[i].SetActive(false);
+            items[i] = new SceneObject(_host.Rt, "Item " + i, pages[i].Transform);
+            items[i].SetActive(i != itemGoneAtStart);
+            var image = Knockforge.Engine.UI.UIFactory.CreateImage(root, Knockforge.Engine.Rendering.Color.White, new System.Numerics.Vector2(10f), "Tab " + i);
+            buttons[i] = image.SceneObject.AddComponent<Knockforge.Engine.UI.Button>();
+            tabs[i] = new MultiTabBehaviour.Tab { sceneObject = pages[i], image = image, childObjects = [items[i]], index = i };
+        }
+        return (root.AddComponent(new MultiTabBehaviour { tabs = tabs }), pages, items, buttons);
+    }
+
+    [Theory]
+    // infinite skip-its, items gone before the store's change | the tab shown (-1 none), tab buttons interactable
+    [InlineData(false, "", 0, "TTT")]
+    [InlineData(false, "2", 0, "TTT")]       // a purchase elsewhere leaves the current tab
+    [InlineData(false, "0", 1, "FTT")]       // the current tab's last item gone: the first tab that offers one
+    [InlineData(false, "0 1 2", -1, "FFF")]  // nothing left: no tab shown
+    [InlineData(true, "", 0, "TFT")]         // the skip-it tab is shut at the start
+    [InlineData(true, "0", 2, "FFT")]        // and never chosen, though its item is offered
+    [InlineData(true, "0 2", -1, "FFF")]
+    public void The_shop_tabs_move_off_an_emptied_tab_and_never_to_the_skip_it_tab_with_infinite_skip_its(bool infinite, string gone,
+        int shown, string interactable)
+    {
+        if (infinite) SaveLoadManager.SetIAPItem(SkipItHandler.Instance.skipItProductIds[0]);
+        _host.Start();
+        var (shop, pages, items, buttons) = Shop();
+        _host.Step();
+        Assert.Equal(0, shop.currentTab);
+
+        foreach (var i in gone.Split(' ', StringSplitOptions.RemoveEmptyEntries)) items[int.Parse(i, System.Globalization.CultureInfo.InvariantCulture)].SetActive(false);
+        shop.IapListener();
+
+        Assert.Equal(shown, shop.currentTab);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), pages.Select(p => p.ActiveSelf));
+        Assert.Equal(interactable, string.Concat(buttons.Select(b => b.Interactable ? "T" : "F")));
+    }
+
+    [Fact]
+    public void A_shop_tab_with_nothing_offered_at_the_start_is_shut()
+    {
+        _host.Start();
+        var (shop, pages, _, buttons) = Shop(itemGoneAtStart: 1);
+        _host.Step();
+        Assert.Equal(0, shop.currentTab);
+        Assert.False(buttons[1].Interactable);
+        Assert.False(pages[1].ActiveSelf);
+        Assert.True(buttons[2].Interactable);
     }
 }
