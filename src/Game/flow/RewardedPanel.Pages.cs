@@ -118,7 +118,8 @@ public sealed partial class RewardedPanel
         try
         {
             Fill(page);
-            if (page.Type is not (RewardType.flyingPunch or RewardType.tripleClone))
+            // The triple clone has no filler, yet its page is shown: else its popup opens empty, with no way to pay.
+            if (page.Type != RewardType.flyingPunch)
                 foreach (var o in page.OpenObjects) o?.SetActive(true);
         }
         catch (Exception e)
@@ -251,6 +252,8 @@ public sealed partial class RewardedPanel
                 float power = Value(StatTypes.Power), year = Value(StatTypes.Year);
                 Put(page.BeforeStats, 0, Unit(current.damage + power));
                 Put(page.BeforeStats, 1, year.ToString(CultureInfo.InvariantCulture));
+                // The fist worn now beside the next one, so the before side is not left blank.
+                Show(page.BeforeImage, current.image);
                 Show(page.NextImage, next.image);
                 Put(page.NextStats, 0, Unit(next.damage + power));
                 Put(page.NextStats, 1, Unit(year + 100f));

@@ -182,8 +182,7 @@ public static class OfferScreens
     static RewardedPanel.Rewarded RewardPage(SceneObject card, RewardedPanel panel, RewardType type, OfferTexts.RewardText text)
     {
         var page = Group(card, type + " page");
-        Label(page, text.description, 34f, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(620f, 60f), "Description");
-        Label(page, "►", 60f, Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(80f, 80f), "Arrow");
+        if (type != RewardType.flyingPunch) Describe(page, text, arrow: type != RewardType.tripleClone);
         var layout = new RewardedPanel.Rewarded { Type = type, Title = text.title, Description = text.description, OpenObjects = [page] };
         switch (type)
         {
@@ -224,9 +223,17 @@ public static class OfferScreens
             }
             case RewardType.flyingPunch:
             {
-                // Two layouts: a stronger flying punch (upgrade) and the next punch (new).
-                var upgrade = Group(page, "Upgrade");
-                var fresh = Group(page, "New punch");
+                // Two layouts, each a whole page of its own since the filler shows one of them and not
+                // the page: a stronger flying punch (upgrade) and the next punch (new).
+                var upgrade = Group(card, "Upgrade");
+                var fresh = Group(card, "New punch");
+                Describe(upgrade, text, arrow: false);
+                Describe(fresh, text, arrow: true);
+                foreach (var half in new[] { upgrade, fresh })
+                {
+                    PayButton(half, panel);
+                    half.SetActive(false);
+                }
                 var up = Column(upgrade, "Upgrade", new Vector2(0f, 60f), After, 3);
                 var (b, n) = Pair(fresh, 3);
                 layout.OpenObjects = [upgrade, fresh];
@@ -250,9 +257,16 @@ public static class OfferScreens
                 Label(page, "x3", 160f, Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 200f), "Clones");
                 break;
         }
-        PayButton(page, panel);
+        if (type != RewardType.flyingPunch) PayButton(page, panel);
         page.SetActive(false);
         return layout;
+    }
+
+    static void Describe(SceneObject page, OfferTexts.RewardText text, bool arrow)
+    {
+        // Two lines fit under the title.
+        Label(page, text.description, 32f, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(620f, 84f), "Description");
+        if (arrow) Label(page, "▶", 60f, Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(80f, 80f), "Arrow");
     }
 
     static (Side before, Side next) Pair(SceneObject page, int stats) =>
@@ -310,8 +324,9 @@ public static class OfferScreens
         var panel = Backdrop(canvas.SceneObject, "Prize panel").SceneObject;
         var card = Box(panel, "Card", Card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 860f), 40f).SceneObject;
         var anim = card.AddComponent<UIAnimator>();
-        var header = Label(card, PrizeHandler.DefaultHeader, 44f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(640f, 70f), "Header");
-        var header2 = Label(card, PrizeHandler.DefaultHeader2, 34f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(640f, 50f), "Header 2");
+        // Room for a heading of two lines (the default wraps) above the second one.
+        var header = Label(card, PrizeHandler.DefaultHeader, 40f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(620f, 110f), "Header");
+        var header2 = Label(card, PrizeHandler.DefaultHeader2, 34f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(620f, 50f), "Header 2");
         var rows = new SceneObject(rt, "Rows", card.Transform);
         var rowsRect = rows.AddComponent<RectTransform>();
         Place(rowsRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(600f, 440f));

@@ -69,6 +69,21 @@ public sealed class OfferGrantTests : IDisposable
         Assert.False(popup.IsAlive);
     }
 
+    [Theory]
+    [InlineData(RewardType.companion)]
+    [InlineData(RewardType.cloth)]
+    [InlineData(RewardType.flyingPunch)]
+    [InlineData(RewardType.year)]
+    [InlineData(RewardType.tripleClone)]
+    public void Every_reward_page_opens_with_its_one_pay_button_on_screen(RewardType type)
+    {
+        _host.Start(waitForStore: false);
+        var popup = Open(type);
+        var claims = popup.SceneObject.GetComponentsInChildren<Engine.UI.Button>(true)
+            .Where(b => b.Name == "Claim" && b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Single(claims);
+    }
+
     [Fact]
     public void Without_a_filling_door_the_door_page_does_not_open()
     {
