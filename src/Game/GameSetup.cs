@@ -33,6 +33,9 @@ public static class GameSetup
         LiveOps.LiveOpsScenes.Register(runtime);
         // The enemies' own looks replace the stand-ins.
         Player.EnemyTemplates.Register(runtime);
+        // The PVP mode's templates (its ring-item spawner replaces the stand-in) and the away-fight schedule written at quit.
+        Pvp.Templates.PvpTemplates.Register(runtime);
+        Pvp.OfflineFightRecorder.Register(runtime);
         Scenes.BuildList.Register(runtime);
     }
 }

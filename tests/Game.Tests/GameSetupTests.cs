@@ -14,7 +14,7 @@ public sealed class GameSetupTests : IDisposable
     public void Register_wires_the_build_list_the_adapters_and_the_server_clock_before_the_first_frame()
     {
         GameSetup.Register(_host.Rt);
-        Assert.Equal([0, 1], _host.Rt.Scenes.BuildList.Select(e => e.Index));
+        Assert.Equal([0, 1, 3], _host.Rt.Scenes.BuildList.Select(e => e.Index));
 
         _host.Rt.Scenes.LoadSceneNow(0);
 
@@ -27,6 +27,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.IsType<Knockforge.Game.Ads.Mediation.ObrixAdsManager>(core.adsAdapter);
         Assert.Single(core.adapters.OfType<VantorObrixManager>());
         Assert.True(VantorTime.Instance is { IsAlive: true }, "the server clock was not made");
+        Assert.NotNull(_host.Rt.FindObject(Knockforge.Game.Pvp.OfflineFightRecorder.ObjectName));
         Assert.Equal(0, _host.Logs.CountAtLeast("Check scene loading order", LogLevel.Warning));
     }
 }

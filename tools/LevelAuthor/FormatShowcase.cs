@@ -12,7 +12,7 @@ namespace Knockforge.Tools.LevelAuthor;
 /// <summary>
 /// A database that places every kind of level object and every entry layout (plain, guarded,
 /// nested parts, gate groups, slots, the compact form of ring items) on the stand-in templates:
-/// the format's test bed, and the PVP database shipped under content/levels/.
+/// the format's test bed.
 /// </summary>
 public static class FormatShowcase
 {
@@ -26,33 +26,12 @@ public static class FormatShowcase
         T.RevolvingDoor, T.Ring, T.Portal, T.Ulti, T.SwerveSeperator,
     ];
 
-    /// <summary>The templates of the PVP database, in index order.</summary>
-    public static readonly string[] PVPTemplates = [T.Door, T.PunchingBallHolder, T.Coin, T.PVPItemSpawner];
-
     public static LevelDB Normal()
     {
         using var w = new LevelWriter(NormalTemplates);
         GatesAndBlocks(w);
         Machines(w);
         Gadgets(w);
-        return w.Db;
-    }
-
-    public static LevelDB PVP()
-    {
-        using var w = new LevelWriter(PVPTemplates);
-        w.Add(w.Place<DoorBehaviour>(T.Door, new Vector3(-1.5f, 0, 20), d => (d.type, d.value, d.upgradeStep) = (StatTypes.Power, 5, 1)));
-        w.Add(w.Place<Currency3D>(T.Coin, new Vector3(0, 0.5f, 25), c => c.Value = 10));
-        var ringItems = w.Place<PVPItemSpawner>(T.PVPItemSpawner, new Vector3(0, 0, 40));
-        ringItems.spawnItems =
-        [
-            new() { spawnTimeOffset = 2, serializedItem = PVPItemSpawner.GateEntry(0, new DoorSerializer.DoorSerializerHelper
-                { type = StatTypes.Year, value = 20, upgradeStep = 5, maxValue = 300, valueUIMultiplier = 1, position = new Vector3(-1.5f, 0, 55), rotation = Quaternion.Identity, scale = Vector3.One }) },
-            new() { spawnTimeOffset = 5, serializedItem = PVPItemSpawner.HolderEntry(1, new PunchingBallSerializer.PunchingBallSerializerHelper
-                { position = new Vector3(1.5f, 0, 60), rotation = Quaternion.Identity, scale = Vector3.One }) },
-        ];
-        w.Add(ringItems);
-        w.EndLevel(80, Vector3.Zero);
         return w.Db;
     }
 

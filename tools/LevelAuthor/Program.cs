@@ -8,7 +8,12 @@ Log.ConsoleLevel = LogLevel.Warning;
 string folder = args.Length > 0 ? args[0] : Path.Combine(RepositoryRoot(), "content", "levels");
 Directory.CreateDirectory(folder);
 Write(Path.Combine(folder, LevelContent.NormalFile), ShippedLevels.Normal());
-Write(Path.Combine(folder, LevelContent.PVPFile), FormatShowcase.PVP());
+Write(Path.Combine(folder, LevelContent.PVPFile), PvpLevels.Database());
+// The league board's bot names live beside the level databases' folder, in content/pvp.
+string pvpFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, "pvp");
+Directory.CreateDirectory(pvpFolder);
+File.WriteAllText(Path.Combine(pvpFolder, "botnames.txt"), BotNames.Text());
+Console.WriteLine(Path.Combine(pvpFolder, "botnames.txt") + ": " + BotNames.Count + " names");
 return 0;
 
 static void Write(string path, LevelDB db)

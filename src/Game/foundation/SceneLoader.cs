@@ -120,6 +120,8 @@ public sealed class SceneLoader : Behaviour
             return false;
         }
         log.Info(due.Count + " away-fights are due; opening build scene 3");
+        // Only this road knows the scene is for the replay; the flag survives the load and the PVP scene clears it.
+        OfflinePVPHandler.RequestReplay();
         Runtime.Scenes.LoadScene(PVPSceneIndex);
         return true;
     }
@@ -189,11 +191,15 @@ public sealed class SceneLoader : Behaviour
         SaveLoadManager.SetLastPlayedSceneIndex(SaveLoadManager.Add(SaveLoadManager.GetLastPlayedSceneIndex(), amount));
 
     /// <summary>
-    /// Opens the PVP scene (the scene's enter-PVP control) at the end of the frame. The level
-    /// controller's transition (fade, click, haptic) is not in this build yet, so the scene opens
-    /// without it. A build list without scene 3 is logged by the scene manager and nothing changes.
+    /// Opens the PVP scene (the scene's enter-PVP control) behind the level controller's
+    /// transition; without a controller at once. A build list without scene 3 is logged by the
+    /// scene manager and nothing changes.
     /// </summary>
-    public void EnterPVPScene() => Runtime.Scenes.LoadScene(PVPSceneIndex);
+    public void EnterPVPScene()
+    {
+        if (Flow.InGameUI.instance is { } ui) ui.LoadScene(PVPSceneIndex);
+        else Runtime.Scenes.LoadScene(PVPSceneIndex);
+    }
 
     /// <summary>
     /// Saved "lastPlayedSceneIndex"; a negative one (a damaged save) is the first level, logged, since

@@ -7,10 +7,12 @@ public static class BuildList
 {
     public const int Loader = 0;
     public const int Game = 1;
+    public const int PVP = 3;
 
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Loader, "Loader", Knockforge.Sdk.ObrixLoaderScene.Build);
         runtime.Scenes.Register(Game, "Game", GameScene.Build);
+        runtime.Scenes.Register(PVP, "PVP", PVPScene.Build);
     }
 }

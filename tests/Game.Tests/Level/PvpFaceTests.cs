@@ -74,8 +74,8 @@ public sealed class PvpFaceTests : IDisposable
     {
         var registry = Registry();
         var door = new SceneObject(_host.Rt, "PVPFillingDoor").AddComponent(new PVPFillingDoor());
-        door.units = [new() { startPoint = new SceneObject(_host.Rt, "Unit0").Transform }, new() { startPoint = new SceneObject(_host.Rt, "Unit1").Transform }];
-        door.units[1].startPoint!.Position = new Vector3(2, 3, 40);
+        door.doorUnits = [new() { startPos = new SceneObject(_host.Rt, "Unit0").Transform }, new() { startPos = new SceneObject(_host.Rt, "Unit1").Transform }];
+        door.doorUnits[1].startPos!.Position = new Vector3(2, 3, 40);
         _host.Step();
         Assert.Same(door, registry.GetFillingDoor());
 
@@ -84,7 +84,8 @@ public sealed class PvpFaceTests : IDisposable
         door.AddFillingObj(Ball(10, name: "left"));
         _host.Steps(60, 0.05f);
 
-        Assert.Equal([0, 1], door.units.Select(u => u.count));
+        // Each arriving ball counts twice towards its unit's reward.
+        Assert.Equal([0, 2], door.doorUnits.Select(u => u.addedBalls));
         Assert.False(ball.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(2, 3, 40), ball.Position);
         Assert.Single(_host.Logs.Warnings, w => w.Contains("'left'", StringComparison.Ordinal));

@@ -22,7 +22,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         // When this fails, run: dotnet run --project tools/LevelAuthor
         Assert.Equal(LevelContent.ToJson(ShippedLevels.Normal()) + "\n", Shipped(LevelContent.NormalFile));
-        Assert.Equal(LevelContent.ToJson(FormatShowcase.PVP()) + "\n", Shipped(LevelContent.PVPFile));
+        Assert.Equal(LevelContent.ToJson(PvpLevels.Database()) + "\n", Shipped(LevelContent.PVPFile));
     }
 
     [Fact]
@@ -87,17 +87,23 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void The_pvp_database_places_its_ring_item_spawner_whose_compact_items_place_under_it()
     {
-        LevelContent.PVP.SpawnLevel(0, isPVP: true);
-        var spawner = Assert.Single(_host.Rt.FindAll<PVPItemSpawner>());
-        Assert.Equal([2f, 5f], spawner.spawnItems.Select(i => i.spawnTimeOffset));
+        Game.Pvp.Templates.PvpTemplates.Register(_host.Rt);
+        var db = LevelContent.PVP;
+        Assert.True(db.levelCount >= 5, db.levelCount + " PVP levels");
+        for (int i = 0; i < db.levelCount; i++)
+        {
+            db.SpawnLevel(i, isPVP: true);
+            var spawner = Assert.Single(_host.Rt.FindAll<PVPItemSpawner>());
+            using (db.Use())
+                foreach (var item in spawner.spawnItems) spawner.Place(item);
 
-        using (LevelContent.PVP.Use())
-            foreach (var item in spawner.spawnItems) spawner.Place(item);
-
-        var gate = spawner.spawnItems[0].item!.GetComponent<DoorBehaviour>()!;
-        Assert.Equal((Game.Flow.StatTypes.Year, 20f, spawner.Transform), (gate.type, gate.value, gate.Transform.Parent));
-        Assert.True(spawner.spawnItems[1].item!.GetComponent<PunchingBagHolder>()!.isPVPItem);
-        Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
+            var gate = spawner.spawnItems[0].item!.GetComponent<DoorBehaviour>()!;
+            Assert.Equal(i % 2 == 0 ? Game.Flow.StatTypes.Rate : Game.Flow.StatTypes.Year, gate.type);
+            Assert.Same(spawner.Transform, gate.Transform.Parent);
+            Assert.True(spawner.spawnItems[1].item!.GetComponent<PunchingBagHolder>()!.isPVPItem);
+            Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
+            foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
+        }
     }
 
     [Fact]

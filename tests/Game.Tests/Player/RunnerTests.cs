@@ -177,7 +177,7 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void In_the_ring_fight_hits_cost_hit_points_and_the_player_dies_at_exactly_zero()
     {
-        var ring = new SceneObject(_host.Rt, "PVP").AddComponent(new PVPHandler { playerStartHP = 30f });
+        var ring = new SceneObject(_host.Rt, "PVP").AddComponent(new PVPHandler { playerHP = 30f });
         var player = _host.Player();
         player.isPVP = true;
         player.StartPVP(30f);
