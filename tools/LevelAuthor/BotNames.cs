@@ -24,7 +24,7 @@ public static class BotNames
     [
         "Amazing", "Blazing", "Bouncing", "Charging", "Charmed", "Crashing", "Crowned", "Dancing", "Dashing", "Diving",
         "Dreaming", "Falling", "Flaming", "Floating", "Flying", "Frosted", "Gifted", "Glistening", "Glowing", "Grinning",
-        "Hidden", "Howling", "Humming", "Hunting", "Jumping", "Laughing", "Leaping", "Melting", "Moving", "Painted",
+        "Hooded", "Howling", "Humming", "Hunting", "Jumping", "Laughing", "Leaping", "Melting", "Moving", "Painted",
         "Polished", "Prancing", "Racing", "Roaring", "Rolling", "Rusted", "Sailing", "Shining", "Singing", "Sliding",
         "Smiling", "Soaring", "Sparkling", "Spinning", "Striped", "Swinging", "Thundering", "Twisted", "Wandering", "Winged",
     ];

@@ -17,6 +17,8 @@ public static class PvpSounds
 
     static AudioClip? _beep, _bell, _win, _lose;
 
+    internal static void ResetForTests() => _beep = _bell = _win = _lose = null;
+
     /// <summary>The arena's named sounds for the scene's sound manager.</summary>
     public static Sound[] All() =>
     [

@@ -82,7 +82,7 @@ public static class PVPScene
     {
         var (flow, player) = Common(rt);
         flow.TapToStart.SceneObject.SetActive(false);
-        flow.Pause.SceneObject.SetActive(false);
+        flow.Pause.Transform.Parent?.SceneObject.SetActive(false);
         new SceneObject(rt, "ABHandler").AddComponent<ABHandler>();
         var pvp = new SceneObject(rt, "PVPHandler").AddComponent(new PVPHandler { spawnBoost = false, doesStartWithPVPCover = false });
         var referee = PvpArena.ReplayStage(rt);
@@ -98,8 +98,8 @@ public static class PVPScene
             mover.xOffset = -1.6f;
         }
         var camera = new SceneObject(rt, "Replay camera");
-        var at = new Vector3(0f, y + 2.6f, z - 7.5f);
-        camera.Transform.SetPositionAndRotation(at, Rotations.LookRotation(new Vector3(0f, y + 1.2f, z) - at));
+        var at = new Vector3(0f, y + 3.4f, z - 10.5f);
+        camera.Transform.SetPositionAndRotation(at, Rotations.LookRotation(new Vector3(0f, y + 0.1f, z) - at));
         camera.AddComponent(new Engine.Effects.VirtualCamera { Priority = 20, FieldOfView = 55f });
         var arena = new SceneObject(rt, "Arena camera");
         var wide = new Vector3(0f, y + 9f, z - 16f);

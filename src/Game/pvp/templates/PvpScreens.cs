@@ -323,10 +323,10 @@ public static class PvpScreens
         if (slider.FillRect?.GetComponent<Image>() is { } fill) fill.Color = colour;
     }
 
-    static SceneObject Banner(SceneObject root, string name, string text, Color colour)
+    static SceneObject Banner(SceneObject root, string name, string text, Color colour, float height = 0.62f, float size = 110f)
     {
         var banner = Group(root, name);
-        var label = Label(banner, text, 110f * K, colour, new Vector2(0.5f, 0.62f), Vector2.Zero, P(540f, 180f), "Text");
+        var label = Label(banner, text, size * K, colour, new Vector2(0.5f, height), Vector2.Zero, P(540f, 180f), "Text");
         label.SceneObject.AddComponent<UIAnimator>();
         label.SceneObject.AddComponent(new PlayOnEnable { trigger = "popUp" });
         banner.SetActive(false);
@@ -450,12 +450,12 @@ public static class PvpScreens
         var canvas = Canvas(rt, "Away fights UI", 15);
         var root = canvas.SceneObject;
 
-        var away = Box(root, "Away", Pill, new Vector2(0.5f, 1f), P(0f, -80f), P(480f, 80f), 30f * K);
-        Label(away.SceneObject, "WHILE YOU WERE AWAY", 30f * K, Gold, "Text");
+        var away = Box(root, "Away", Pill, new Vector2(0.5f, 1f), P(0f, -160f), P(400f, 52f), 26f * K);
+        Label(away.SceneObject, "WHILE YOU WERE AWAY", 26f * K, Gold, "Text");
 
-        var strip = Box(root, "Opponent", Navy, new Vector2(0.5f, 1f), P(0f, -180f), P(420f, 100f), 30f * K);
+        var strip = Box(root, "Opponent", Navy, new Vector2(0.5f, 1f), P(0f, -228f), P(400f, 70f), 26f * K);
         var badge = Group(strip.SceneObject, "Badge");
-        var image = Circle(badge, "Avatar", Color.White, P(-150f, 0f), 80f * K);
+        var image = Circle(badge, "Avatar", Color.White, P(-150f, 0f), 56f * K);
         image.RaycastTarget = false;
         var name = Label(badge, "", 26f * K, Color.White, new Vector2(0.5f, 0.5f), P(40f, 0f), P(300f, 50f), "Name");
         name.BestFit = true;
@@ -463,10 +463,10 @@ public static class PvpScreens
         name.MaxFontSize = 26f * K;
         strip.SceneObject.SetActive(false);
 
-        var win = Banner(root, "Won", "YOU WIN!", Gold);
-        var lose = Banner(root, "Lost", "YOU LOSE", new Color(1f, 0.35f, 0.35f));
+        var win = Banner(root, "Won", "YOU WIN!", Gold, 0.45f, 64f);
+        var lose = Banner(root, "Lost", "YOU LOSE", new Color(1f, 0.35f, 0.35f), 0.45f, 64f);
 
-        var panel = Box(root, "Result", Pill, new Vector2(0.5f, 0.47f), Vector2.Zero, P(500f, 90f), 30f * K);
+        var panel = Box(root, "Result", Pill, new Vector2(0.5f, 0.385f), Vector2.Zero, P(500f, 56f), 26f * K);
         var result = Label(panel.SceneObject, "", 28f * K, Color.White, "Text");
         result.BestFit = true;
         result.MinFontSize = 12f * K;
@@ -474,9 +474,9 @@ public static class PvpScreens
         panel.SceneObject.SetActive(false);
 
         var boardPanel = Group(root, "Board");
-        var board = Board(rt, boardPanel, pvp, P(480f, 420f));
-        board.GetComponent<RectTransform>()!.AnchorMin = board.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 0.25f);
-        var leave = Button(root, "Leave", "CONTINUE", Primary, new Vector2(0.5f, 0f), P(0f, 30f), P(260f, 56f), null, 30f * K);
+        var board = Board(rt, boardPanel, pvp, P(480f, 280f));
+        board.GetComponent<RectTransform>()!.AnchorMin = board.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 0.225f);
+        var leave = Button(root, "Leave", "CONTINUE", Primary, new Vector2(0.5f, 0f), P(0f, 120f), P(260f, 60f), null, 30f * K);
         leave.OnClick += () => boardPanel.SetActive(false);
         leave.SceneObject.SetActive(false);
         boardPanel.SetActive(false);
