@@ -113,6 +113,8 @@ public sealed class SceneLoader : Behaviour
     {
         var due = OfflinePVPHandler.GetLastOfflineFight();
         if (due == null || due.Count == 0) return false;
+        // Already the replay (the first scene of the process was build scene 3 on the replay's road).
+        if (Runtime.FindFirst<OfflineResultSceneHandler>() != null) return false;
         if (!Runtime.Scenes.Has(PVPSceneIndex))
         {
             // Better a playable level than an empty scene waiting for a scene that is not built.
