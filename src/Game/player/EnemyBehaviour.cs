@@ -363,8 +363,8 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     // ------------------------------------------------------------------ taking hits
 
     /// <summary>
-    /// A hit: the scene callback (once, before the hit points change), the new hit points on the
-    /// read-out, and death below 1 hit point or a 0.2 s stun.
+    /// A hit: the scene callback, the new hit points on the read-out, death below 1 hit point or a
+    /// 0.2 s stun, and the scene callback again (the PVP bar reads the hit points after the hit).
     /// </summary>
     public void TakeDamage(float damage, Vector3 dir)
     {
@@ -375,13 +375,13 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
         hp -= damage;
         ShowHp(hp);
         anim?.SetTrigger(TakeDamageId);
-        if (hp < DeathThreshold)
+        if (hp < DeathThreshold) Die();
+        else
         {
-            Die();
-            return;
+            StopRoutine(damageEnum);
+            damageEnum = StartRoutine(StunEnum());
         }
-        StopRoutine(damageEnum);
-        damageEnum = StartRoutine(StunEnum());
+        onTakeDamage?.Invoke();
     }
 
     IEnumerator StunEnum()

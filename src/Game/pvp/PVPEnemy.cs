@@ -33,6 +33,7 @@ public sealed class PVPEnemy : Behaviour, IPVPPlayer
 
     /// <summary>Highest flying-punch level the bot takes.</summary>
     public const int MaxFlyingPunchLevel = 99;
+    public const int MaxCompanions = 2;
 
     const float MinAttackSpeed = 8f, MaxAttackSpeedBonus = 200f, MaxDoorAttackSpeed = 200f;
     const int MinYear = 500, MaxYear = 99999;
@@ -155,6 +156,8 @@ public sealed class PVPEnemy : Behaviour, IPVPPlayer
         if (flyingPunchHandler != null) flyingPunchHandler.player = this;
         if (specialAttackHandler != null) specialAttackHandler.player = this;
         if (fistsHandler != null) fistsHandler.owner = this;
+        foreach (var c in companions)
+            if (c != null) c.enemy = this;
         Wire(enemy);
     }
 
@@ -441,7 +444,7 @@ public sealed class PVPEnemy : Behaviour, IPVPPlayer
                 attackRange = Math.Clamp(attackRange + value, 1f, 100f);
                 break;
             case StatTypes.CompanionLevel:
-                companionLevel = Math.Clamp(companionLevel + (int)value, 0, 2);
+                companionLevel = Math.Clamp(companionLevel + (int)value, 0, MaxCompanions);
                 break;
             case StatTypes.FlyingPunch:
                 SetFlyingPunch(flyingPunchLevel + (int)value);

@@ -87,10 +87,10 @@ public static class GameScene
         // Filling doors register here; thrown punching balls are handed to the door ahead of them.
         new SceneObject(rt, "FillingDoorHandler").AddComponent<FillingDoorHandler>();
 
-        // The league board of the menu: no boosts, no intro, no finish line; its button enters the arena.
+        // The league board of the menu's PVP page: no boosts, no intro, no finish line; the page's button enters the arena.
         var board = new SceneObject(rt, "PVPHandler").AddComponent(new Pvp.PVPHandler { spawnBoost = false, doesStartWithPVPCover = false });
         Pvp.Templates.PvpTemplates.Register(rt);
-        Pvp.Templates.PvpScreens.Menu(rt, board, flow.Controller);
+        Pvp.Templates.PvpScreens.Menu(rt, board, menu.LeagueBoard, menu.EnterButton);
 
         var loaderObj = new SceneObject(rt, "SceneLoader");
         loaderObj.AddComponent(new SceneLoader { levelDB = LevelContent.Normal, levelPVPDB = LevelContent.PVP, isPVP = false });

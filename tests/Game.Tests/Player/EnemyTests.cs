@@ -72,7 +72,8 @@ public sealed class EnemyTests : IDisposable
         enemy.onTakeDamage = () => seen.Add(enemy.hp);
         enemy.TakeDamage(damage, new Vector3(0f, 0f, 3f));
 
-        Assert.Equal([10f], seen);
+        // Once before and once after the hit points change.
+        Assert.Equal([10f, left], seen);
         Assert.Equal(left, enemy.hp, 4);
         Assert.Equal(dies, enemy.IsDead);
         Assert.Equal(Vector3.UnitZ, enemy.lastForce);
@@ -82,7 +83,7 @@ public sealed class EnemyTests : IDisposable
         _host.StepsFor(0.1f, 0.01f);
         Assert.False(enemy.isStunned);
         enemy.TakeDamage(100f, Vector3.Zero);
-        Assert.Equal(dies ? 1 : 2, seen.Count);
+        Assert.Equal(dies ? 2 : 4, seen.Count);
     }
 
     [Theory]

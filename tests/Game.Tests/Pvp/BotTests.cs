@@ -42,7 +42,9 @@ public sealed class BotTests : IDisposable
         Assert.Equal(companions, bot.companionLevel);
         Assert.Equal([companions > 0, false], bot.companions.Select(c => c.level > 0));
         Assert.Equal(handlerLevel, bot.flyingPunchHandler!.level == 0 ? 1 : bot.flyingPunchHandler.level);
-        Assert.Equal(punches, bot.flyingPunchHandler.punchCount);
+        Assert.Equal(punches, bot.flyingPunchLevel);
+        // The single layout fills every slot at the first point.
+        Assert.Equal(bot.flyingPunchHandler.positions.Length, bot.flyingPunchHandler.punchCount);
         Assert.Equal((hp, hp), (bot.enemy!.hp, bot.enemy.maxHP));
         Assert.Equal((hp, playerHP), (pvp.enemyHP, pvp.playerHP));
         Assert.Equal((damage, damage), (bot.Damage, bot.baseDamage));
@@ -132,8 +134,10 @@ public sealed class BotTests : IDisposable
         bot.enemy!.TakeDamage(19.5f, Vector3.Zero);
         Assert.True(bot.IsDead);
         Assert.Equal(0.5f / 20f, bar.Value, 4);
-        Assert.All(bot.companions, c => Assert.True(c.isDead));
-        Assert.True(bot.flyingPunchHandler!.isDead);
+        Assert.All(bot.companions, c => Assert.False(c.isRunning));
+        // The flying punches sink out of sight within a second.
+        for (int i = 0; i < 24; i++) _host.Step(0.05f);
+        Assert.True(bot.flyingPunchHandler!.headPos!.Position.Y < -10f);
 
         bot.enemy.TakeDamage(5f, Vector3.Zero);
         Assert.Equal(0.5f, bot.enemy.hp);

@@ -102,6 +102,9 @@ public sealed class MatchTests : IDisposable
     {
         ToTheBell();
         var bot = Pvp.enemy!;
+        // Nobody else lands a hit meanwhile.
+        Player.canAttack = false;
+        bot.canAttack = false;
 
         bot.enemy!.TakeDamage(10f, Vector3.Zero);
         Assert.Equal(40f / 50f, Pvp.enemyHPBar!.Value, 4);

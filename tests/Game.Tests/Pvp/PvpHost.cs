@@ -45,12 +45,17 @@ sealed class PvpHost : HeadlessHost
             rt.MakeCurrent();
             new SceneObject(rt, "AdManager").AddComponent<Knockforge.Game.Ads.AdManager>();
             Flow = FlowScreens.Build(rt);
-            PrizeHandler.Build(rt);
+            OfferScreens.Build(rt, Flow.Controller);
             var board = new SceneObject(rt, "PVPHandler").AddComponent(new PVPHandler { spawnBoost = false, doesStartWithPVPCover = false });
-            PvpScreens.Menu(rt, board, Flow.Controller);
+            var menu = MenuScreens.Build(rt, null, Knockforge.Engine.Rendering.Color.Black);
+            PvpScreens.Menu(rt, board, menu.LeagueBoard, menu.EnterButton);
+            Menu = menu;
             new SceneObject(rt, "SceneLoader").AddComponent(new SceneLoader { levelDB = new LevelDB(), levelPVPDB = LevelContent.PVP, createScene = false });
         });
     }
+
+    /// <summary>The board scene's menu.</summary>
+    public MenuScene? Menu { get; private set; }
 
     public Dictionary<string, string?> Remote => RemoteConfig.GetInstance().variables;
 
@@ -89,9 +94,17 @@ sealed class PvpHost : HeadlessHost
     {
         StepUntil(() =>
         {
-            if (PrizeHandler.instance is { isBusy: true, closeButton: { } close } && close.SceneObject.ActiveInHierarchy) close.Click();
+            CollectPrize();
             return !Pvp.IsBusy;
         }, seconds, "the board's sequences", 0.05f);
+    }
+
+    /// <summary>Presses the prize popup's collect button when the popup is open.</summary>
+    public static void CollectPrize()
+    {
+        if (PrizeHandler.instance is not { isBusy: true } popup) return;
+        var collect = popup.SceneObject.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == "Collect");
+        if (collect != null && collect.SceneObject.ActiveInHierarchy) collect.Click();
     }
 
     /// <summary>The names of the analytics events sent so far, in order.</summary>

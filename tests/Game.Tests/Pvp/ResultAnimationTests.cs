@@ -77,7 +77,7 @@ public sealed class ResultAnimationTests : IDisposable
         _host.StepUntil(() =>
         {
             shown |= pvp.newLeague!.ActiveSelf;
-            if (PrizeHandler.instance is { isBusy: true, closeButton: { } close } && close.SceneObject.ActiveInHierarchy) close.Click();
+            PvpHost.CollectPrize();
             return !pvp.IsBusy;
         }, 30f, "the league change", 0.05f);
 
@@ -107,9 +107,9 @@ public sealed class ResultAnimationTests : IDisposable
         Assert.Equal(coins + 10000, wallet.GetAmount(CurrencyTypes.Coins));
         Assert.Equal(rate + 5, stats.GetStat(StatTypes.Rate)!.level);
         Assert.True(SaveLoadManager.IsLeagueRewardTaken(1));
-        Assert.Equal(("CONGRATULATIONS", "YOU EARNED"), (popup.headerText!.Content, popup.header2Text!.Content));
+        Assert.Equal(("CONGRATULATIONS", "YOU EARNED"), (popup.header!.Content, popup.header2!.Content));
         _host.FinishBoard();
-        Assert.Equal(3, popup.rowsHolder!.Transform.ChildCount);
+        Assert.Equal(3, popup.prizeParent!.ChildCount);
         Assert.Equal(coins + 10000, wallet.GetAmount(CurrencyTypes.Coins));
         Assert.Equal(rate + 5, stats.GetStat(StatTypes.Rate)!.level);
 

@@ -94,7 +94,10 @@ public sealed class RingItemTests : IDisposable
         _host.Remote["SpawnedItemDuration"] = "3";
         _host.Remote["ItemSpawnDelay"] = "2";
         var spawner = Spawner();
+        // The runner stays put, so the fight (which writes items of its own) never starts.
+        Knockforge.Game.Player.PlayerBehaviour.Instance!.movementHandler!.canMove = false;
         spawner.StartSpawn();
+        var items = spawner.spawnItems;
         var times = new List<float>();
         float t = 0f;
         const float dt = 0.05f;
@@ -108,12 +111,12 @@ public sealed class RingItemTests : IDisposable
         float due = 0f;
         for (int i = 0; i < 3; i++)
         {
-            due += spawner.spawnItems[i].spawnTimeOffset + (i > 0 ? 2f : 0f);
+            due += items[i].spawnTimeOffset + (i > 0 ? 2f : 0f);
             Assert.InRange(times[i], due - 0.01f, due + (i + 2) * dt);
         }
 
         var first = spawner.holders[0];
-        var item = spawner.spawnItems[0].item!;
+        var item = items[0].item!;
         Assert.True(!item.ActiveSelf && first.Transform.Position.Y < 0f, "the first item sank after 3 s");
         var last = spawner.holders[^1];
         Assert.InRange(last.filler!.FillAmount, 0.5f, 1f);

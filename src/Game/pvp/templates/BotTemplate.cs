@@ -11,7 +11,7 @@ namespace Knockforge.Game.Pvp.Templates;
 /// <summary>
 /// The PVP bot: the player's fighter (rig, stretchy arms, fists by century, punch routine,
 /// effects) in a red outfit, without the runner's own parts, with a body that holds its hit points,
-/// two companions at its sides and a flying-punch handler.
+/// and the fighter's companions and flying punches working for the bot.
 /// </summary>
 public static class BotTemplate
 {
@@ -19,9 +19,6 @@ public static class BotTemplate
     static readonly Color Shorts = new(0.95f, 0.25f, 0.3f);
     static readonly Color BotShirt = new(0.9f, 0.2f, 0.24f);
     static readonly Color BotShorts = new(0.16f, 0.16f, 0.22f);
-
-    /// <summary>Where the two companions stand, relative to the bot.</summary>
-    static readonly Vector3[] CompanionSlots = [new(-1.1f, 0f, -0.9f), new(1.1f, 0f, -0.9f)];
 
     public static PVPEnemy Build(Runtime rt, Transform? parent)
     {
@@ -57,9 +54,24 @@ public static class BotTemplate
             hp = 50f,
         };
 
+        // The fighter's own companions and flying punches, as the bot's: side by side, numbers from the bot.
         var companions = new List<CompanionBehaviour>();
-        for (int i = 0; i < CompanionSlots.Length; i++) companions.Add(Companion(rt, root.Transform, i));
-        var flying = new SceneObject(rt, "FlyingPunches", root.Transform).AddComponent(new FlyingPunchHandler { isEnemy = true });
+        for (int i = 0; i < fighter.companions.Length; i++)
+        {
+            var c = fighter.companions[i];
+            if (c == null) continue;
+            // The bot has two at most.
+            if (i >= PVPEnemy.MaxCompanions)
+            {
+                rt.DestroyNow(c.SceneObject);
+                continue;
+            }
+            c.isEnemy = true;
+            c.isMultiCompanionActive = true;
+            companions.Add(c);
+        }
+        var flying = fighter.flyingPunchHandler;
+        if (flying != null) flying.isEnemy = true;
 
         var bot = new PVPEnemy
         {
@@ -93,21 +105,5 @@ public static class BotTemplate
         root.Transform.SetParent(parent, worldPositionStays: false);
         rt.DestroyNow(holder);
         return bot;
-    }
-
-    /// <summary>A small red fighter that runs at the bot's side, shown by its level.</summary>
-    static CompanionBehaviour Companion(Runtime rt, Transform bot, int index)
-    {
-        var obj = new SceneObject(rt, "Companion " + index, bot);
-        obj.Transform.LocalPosition = CompanionSlots[index];
-        var t = obj.Transform;
-        Looks.Part(rt, t, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.5f, 0f), new Vector3(0.4f, 0.45f, 0.35f), BotShirt);
-        Looks.Part(rt, t, "Head", PrimitiveShape.Sphere, new Vector3(0f, 1.05f, 0f), new Vector3(0.36f), new Color(1f, 0.8f, 0.64f));
-        Looks.Part(rt, t, "Band", PrimitiveShape.Cylinder, new Vector3(0f, 1.15f, 0f), new Vector3(0.36f, 0.06f, 0.36f), BotShorts);
-        Looks.Part(rt, t, "Fist.R", PrimitiveShape.Sphere, new Vector3(0.22f, 0.7f, 0.25f), new Vector3(0.2f), BotShirt);
-        Looks.Part(rt, t, "Fist.L", PrimitiveShape.Sphere, new Vector3(-0.22f, 0.7f, 0.25f), new Vector3(0.2f), BotShirt);
-        var companion = obj.AddComponent(new CompanionBehaviour { isEnemy = true });
-        obj.SetActive(false);
-        return companion;
     }
 }

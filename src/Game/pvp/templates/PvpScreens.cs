@@ -409,37 +409,19 @@ public static class PvpScreens
     // ------------------------------------------------------------------ the game scene's board
 
     /// <summary>
-    /// The game scene's board: a PVP button on the tap-to-start screen from the displayed level
-    /// "PVPButtonUnlockStage", which opens the board with a button that enters the arena.
+    /// The game scene's league board in the menu's PVP page: the board fills the page's frame (drawn
+    /// at half size, the frame's canvas being half as tall as the PVP screens'), the page's enter
+    /// button loads the arena, the league change banner sits on its own canvas above the menu.
     /// </summary>
-    public static void Menu(Runtime rt, PVPHandler pvp, InGameUI ig)
+    public static void Menu(Runtime rt, PVPHandler pvp, SceneObject frame, Button enter)
     {
+        const float Scale = 0.5f;
+        var frameSize = frame.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(1200f, 1050f);
+        var board = Board(rt, frame, pvp, frameSize / Scale);
+        board.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
+        enter.OnClick += () => SceneLoader.Instance?.EnterPVPScene();
         var canvas = Canvas(rt, "PVP board", 25);
-        var root = canvas.SceneObject;
-        var open = Button(root, "PVP", "PVP", new Color(0.9f, 0.25f, 0.3f), new Vector2(0f, 0.7f), P(65f, 0f), P(110f, 80f), null, 34f * K);
-        int stage = RemoteHelper.GetInstance().GetPVPButtonUnlockStage();
-        open.SceneObject.SetActive(SaveLoadManager.GetFakeLevel() >= stage);
-        ig.objectsToCloseOnLevelStart = [.. ig.objectsToCloseOnLevelStart, open.SceneObject];
-
-        var panel = Backdrop(root, "Board panel");
-        var anim = panel.SceneObject.AddComponent<UIAnimator>();
-        var board = Board(rt, panel.SceneObject, pvp, P(500f, 680f));
-        board.GetComponent<RectTransform>()!.AnchoredPosition = P(0f, 60f);
-        var fight = Button(panel.SceneObject, "Fight", "FIGHT!", new Color(0.9f, 0.25f, 0.3f), new Vector2(0.5f, 0f), P(60f, 140f), P(260f, 70f), null, 32f * K);
-        fight.OnClick += () => SceneLoader.Instance?.EnterPVPScene();
-        var close = Button(panel.SceneObject, "Close", "X", Muted, new Vector2(0.5f, 0f), P(-150f, 140f), P(70f, 70f), null, 32f * K);
-        close.OnClick += pvp.HidePanel;
-        panel.SceneObject.SetActive(false);
-        pvp.panel = panel.SceneObject;
-        pvp.panelAnim = anim;
-        LeagueBanner(rt, root, pvp);
-        open.OnClick += () =>
-        {
-            pvp.SetForFirstTime();
-            pvp.SetPlayer();
-            pvp.ShowPanel();
-            anim.SetTrigger("open");
-        };
+        LeagueBanner(rt, canvas.SceneObject, pvp);
     }
 
     // ------------------------------------------------------------------ the away-fight replay
