@@ -172,6 +172,15 @@ public sealed class PlayerArm : Behaviour
         left?.SetArmBonesToAnim();
     }
 
+    /// <summary>A fighter's arms after animation: each follows the punch while its hand of the attack style attacks, else the animation.</summary>
+    public static void FollowAttack(PlayerArm? right, PlayerArm? left, SpecialAttackHandler? attacks, bool isAttacking, Vector3 target)
+    {
+        if (isAttacking && attacks is { IsRightHandAttacking: true }) right?.SetArmPosition(target, attacks.punchVolume, attacks.rightArmXPos);
+        else right?.SetArmBonesToAnim();
+        if (isAttacking && attacks is { IsLeftHandAttacking: true }) left?.SetArmPosition(target, attacks.punchVolume, attacks.leftArmXPos);
+        else left?.SetArmBonesToAnim();
+    }
+
     /// <summary>
     /// The sideways bend of a fist's path, drawn afresh for each punch: with f uniform in 1..1.3,
     /// x maps to (baseValue^f - x^f) x 0.01.

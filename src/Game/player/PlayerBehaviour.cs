@@ -666,13 +666,7 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     /// <summary>The arms follow the punch while a hand attacks, else the animation; the fire effects ride on the fists.</summary>
     protected override void AfterAnimation()
     {
-        var attacks = specialAttackHandler;
-        bool right = isAttacking && attacks is { IsRightHandAttacking: true };
-        bool left = isAttacking && attacks is { IsLeftHandAttacking: true };
-        if (right) rightArm?.SetArmPosition(targetPos, attacks!.punchVolume, attacks.rightArmXPos);
-        else rightArm?.SetArmBonesToAnim();
-        if (left) leftArm?.SetArmPosition(targetPos, attacks!.punchVolume, attacks.leftArmXPos);
-        else leftArm?.SetArmBonesToAnim();
+        PlayerArm.FollowAttack(rightArm, leftArm, specialAttackHandler, isAttacking, targetPos);
         if (fireFXs.Length > 0 && rightArm?.Fist is { } rf) fireFXs[0].Transform.Position = rf.Position;
         if (fireFXs.Length > 1 && leftArm?.Fist is { } lf) fireFXs[1].Transform.Position = lf.Position;
     }

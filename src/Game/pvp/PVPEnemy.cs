@@ -470,12 +470,6 @@ public sealed class PVPEnemy : Behaviour, IPVPPlayer
     /// <summary>Each arm follows the punch while its hand attacks, else the animation.</summary>
     protected override void AfterAnimation()
     {
-        var attacks = specialAttackHandler;
-        bool right = isAttacking && attacks is { IsRightHandAttacking: true };
-        bool left = isAttacking && attacks is { IsLeftHandAttacking: true };
-        if (right) rightArm?.SetArmPosition(targetPos, attacks!.punchVolume, attacks.rightArmXPos);
-        else rightArm?.SetArmBonesToAnim();
-        if (left) leftArm?.SetArmPosition(targetPos, attacks!.punchVolume, attacks.leftArmXPos);
-        else leftArm?.SetArmBonesToAnim();
+        PlayerArm.FollowAttack(rightArm, leftArm, specialAttackHandler, isAttacking, targetPos);
     }
 }

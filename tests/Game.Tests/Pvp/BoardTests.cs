@@ -10,12 +10,7 @@ public sealed class BoardTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    PVPHandler Board(int league, int cups)
-    {
-        PvpHost.Save(league, 50, cups);
-        _host.Load(PvpHost.BoardScene);
-        return _host.Pvp;
-    }
+    PVPHandler Board(int league, int cups) => _host.LoadBoard(league, cups);
 
     static List<string> Scores(PVPHandler pvp) => pvp.leaderboardItems.Select(r => r!.scoreText!.Content).ToList();
 

@@ -68,6 +68,14 @@ sealed class PvpHost : HeadlessHost
         Step();
     }
 
+    /// <summary>The board scene over a saved league and cups (rank 50).</summary>
+    public PVPHandler LoadBoard(int league, int cups)
+    {
+        Save(league, 50, cups);
+        Load(BoardScene);
+        return Pvp;
+    }
+
     /// <summary>Saved rank, cups and league before the controller reads them.</summary>
     public static void Save(int league, int rank, int cups)
     {

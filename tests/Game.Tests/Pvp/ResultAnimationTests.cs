@@ -12,12 +12,7 @@ public sealed class ResultAnimationTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    PVPHandler Board(int league, int cups)
-    {
-        PvpHost.Save(league, 50, cups);
-        _host.Load(PvpHost.BoardScene);
-        return _host.Pvp;
-    }
+    PVPHandler Board(int league, int cups) => _host.LoadBoard(league, cups);
 
     static List<string> Orders(PVPHandler pvp) =>
         pvp.leaderboardContent!.Transform.Children.Select(c => c.SceneObject.GetComponent<LeaderboardItem>()!.orderText!.Content).ToList();
