@@ -222,7 +222,7 @@ public partial class PVPHandler
     }
 
     /// <summary>Fills the player's row (cups, rank, "You") and puts it at the player's rank, when the row exists and the rank is on the board.</summary>
-    public void SetPlayer()
+    public virtual void SetPlayer()
     {
         if (playerItem == null || !playerItem.IsAlive || playerRank < 0 || playerRank >= leaderboardItems.Length) return;
         playerItem.SetValues(playerCup, playerRank, PlayerName, true, 0);
@@ -242,7 +242,7 @@ public partial class PVPHandler
     }
 
     /// <summary>Centres the board on the player's row.</summary>
-    public void SetScrollToMid() => ScrollPosition = ScrollFor(playerRank);
+    public virtual void SetScrollToMid() => ScrollPosition = ScrollFor(playerRank);
 
     /// <summary>Shows the board panel and keeps it centred for 0.05 s.</summary>
     public void ShowPanel()

@@ -188,6 +188,8 @@ public sealed class OfferGrantTests : IDisposable
         var wheel = menu._spinWheelButton!;
         Assert.Equal(1, menu.currentTab);
 
+        // Only the tab's calls count (building the board places the player's row itself).
+        board!.Players = board.Scrolls = 0;
         var seen = new List<string>();
         foreach (int tab in new[] { 2, 2, 1, 0, 2 })
         {
