@@ -165,8 +165,11 @@ public static class OfferScreens
         public required Text Level;
     }
 
-    /// <summary>A before or after box: background, picture, a level line and a column of stat lines.</summary>
-    static Side Column(SceneObject parent, string name, Vector2 position, Color color, int stats)
+    /// <summary>
+    /// A before or after box: background, picture, a level line and a column of stat lines; a line
+    /// with a caption shows it small at the left and its value at the right.
+    /// </summary>
+    static Side Column(SceneObject parent, string name, Vector2 position, Color color, int stats, string[]? captions = null)
     {
         var bg = Box(parent, name, color, new Vector2(0.5f, 0.5f), position, new Vector2(280f, 420f), 30f);
         bg.RaycastTarget = false;
@@ -175,7 +178,15 @@ public static class OfferScreens
         var level = Label(bg.SceneObject, "", 30f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(260f, 44f), "Level");
         var lines = new Text[stats];
         for (int i = 0; i < stats; i++)
-            lines[i] = Label(bg.SceneObject, "", 32f, Ink, new Vector2(0.5f, 0f), new Vector2(0f, 150f - 48f * i), new Vector2(260f, 44f), "Stat " + i);
+        {
+            var at = new Vector2(0f, 150f - 48f * i);
+            lines[i] = Label(bg.SceneObject, "", 32f, Ink, new Vector2(0.5f, 0f), at, new Vector2(240f, 44f), "Stat " + i);
+            if (captions == null || i >= captions.Length) continue;
+            var caption = Label(bg.SceneObject, captions[i], 22f, Muted, new Vector2(0.5f, 0f), at, new Vector2(240f, 44f), "Caption " + i);
+            caption.Alignment = TextAlign.MiddleLeft;
+            caption.RaycastTarget = false;
+            lines[i].Alignment = TextAlign.MiddleRight;
+        }
         return new Side { Background = bg, Image = image, Stats = lines, Level = level };
     }
 
@@ -188,7 +199,7 @@ public static class OfferScreens
         {
             case RewardType.door:
             {
-                var (b, n) = Pair(page, 3);
+                var (b, n) = Pair(page, 3, ["GATE 1", "GATE 2", "GATE 3"]);
                 Fill(layout, b, n);
                 layout.Sprites = Ramp("Door", 3, 0.55f, 0.12f, new Vector2(170f));
                 break;
@@ -217,7 +228,7 @@ public static class OfferScreens
             }
             case RewardType.cloth:
             {
-                var (b, n) = Pair(page, 3);
+                var (b, n) = Pair(page, 3, ["RATE", "RANGE", "YEAR"]);
                 Fill(layout, b, n);
                 break;
             }
@@ -234,8 +245,8 @@ public static class OfferScreens
                     PayButton(half, panel);
                     half.SetActive(false);
                 }
-                var up = Column(upgrade, "Upgrade", new Vector2(0f, 60f), After, 3);
-                var (b, n) = Pair(fresh, 3);
+                var up = Column(upgrade, "Upgrade", new Vector2(0f, 60f), After, 3, PunchCaptions);
+                var (b, n) = Pair(fresh, 3, PunchCaptions);
                 layout.OpenObjects = [upgrade, fresh];
                 layout.BeforeImage = b.Image;
                 layout.NextImage = n.Image;
@@ -249,7 +260,7 @@ public static class OfferScreens
             }
             case RewardType.year:
             {
-                var (b, n) = Pair(page, 2);
+                var (b, n) = Pair(page, 2, ["POWER", "YEAR"]);
                 Fill(layout, b, n);
                 break;
             }
@@ -269,8 +280,10 @@ public static class OfferScreens
         if (arrow) Label(page, "▶", 60f, Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(80f, 80f), "Arrow");
     }
 
-    static (Side before, Side next) Pair(SceneObject page, int stats) =>
-        (Column(page, "Before", new Vector2(-170f, 60f), Before, stats), Column(page, "Next", new Vector2(170f, 60f), After, stats));
+    static (Side before, Side next) Pair(SceneObject page, int stats, string[]? captions = null) =>
+        (Column(page, "Before", new Vector2(-170f, 60f), Before, stats, captions), Column(page, "Next", new Vector2(170f, 60f), After, stats, captions));
+
+    static readonly string[] PunchCaptions = ["RATE", "RANGE", "POWER"];
 
     static void Fill(RewardedPanel.Rewarded layout, Side before, Side next)
     {

@@ -189,6 +189,30 @@ public sealed class OfferSchedulerTests : IDisposable
         _host.Step();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_offer_popup_pays_by_a_skip_it_or_a_finished_ad_then_closes(bool ad)
+    {
+        _host.Remote["RewardLevels"] = "{'1':['year']}";
+        _host.Remote["IapOfferLevels"] = "{}";
+        _host.Start();
+        _host.Wallet.UpdateCurrency((ad ? 0 : 1) - _host.SkipIts, CurrencyTypes.SkipIt, false, false, false);
+        if (ad) RewardedReady();
+        ToSchedule();
+        var popup = Assert.Single(_host.Rt.FindAll<RewardedPanel>(), p => p.IsAlive && p != Manager.rewardedPanelLayouts);
+        float year = Stats.GetStatValue(StatTypes.Year);
+
+        var claim = popup.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "Claim" && b.SceneObject.ActiveInHierarchy);
+        claim.Click();
+        if (ad) CloseAd();
+        _host.Steps(60);
+
+        Assert.Equal(year + 100f, Stats.GetStatValue(StatTypes.Year));
+        Assert.False(popup.IsAlive);
+        Assert.Equal(0, _host.SkipIts);
+    }
+
     sealed class PayButton
     {
         public required RewardedButton Button;
