@@ -226,6 +226,20 @@ public sealed class MenuAndOfferTests : IDisposable
         Assert.Equal(started, _host.Ui.levelStarted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_prizes_open_no_popup_and_keep_the_time_running(bool empty)
+    {
+        _host.Start();
+        var popup = _offers!.Prize;
+        popup.GivePrize(empty ? [] : null);
+        _host.Steps(3);
+        Assert.False(popup.prizePanel!.ActiveSelf);
+        Assert.False(popup.isBusy);
+        Assert.Equal(1f, _host.Rt.Time.TimeScale);
+    }
+
     [Fact]
     public void Both_headings_fall_back_to_their_defaults_and_keep_given_texts()
     {
