@@ -234,9 +234,9 @@ public class LevelDB
     /// A copy of the named template under the parent, remembered as that template's copy. An
     /// unregistered name logs and places nothing.
     /// </summary>
-    public static SceneObject? Place(string? template, Transform? parent)
+    public static SceneObject? Place(string? template, Transform? parent, Runtime? runtime = null)
     {
-        var rt = parent?.SceneObject.Runtime ?? Runtime.Current;
+        var rt = parent?.SceneObject.Runtime ?? runtime ?? Runtime.Current;
         if (rt == null || string.IsNullOrEmpty(template) || !rt.Templates.Has(template))
         {
             log.Error("Template '" + template + "' is not registered; nothing was placed for it");

@@ -33,7 +33,7 @@ public static class FighterAnimations
         var c = new AnimatorController("Fighter");
         c.AddBool("isRunning").AddBool("isLeft").AddBool("isFlying").AddBool("isSkate").AddBool("isCurved").AddBool("walkSideways");
         c.AddTrigger("attack").AddTrigger("doubleAttack").AddTrigger("throwChain").AddTrigger("idle");
-        c.AddTrigger("win").AddTrigger("die").AddTrigger("takeDamage").AddTrigger("cheer").AddTrigger("jump").AddTrigger("jumpEnd");
+        c.AddTrigger("win").AddTrigger("die").AddTrigger("takeDamage").AddTrigger("cheer").AddTrigger("jump").AddTrigger("jumpEnd").AddTrigger("ulti");
         c.AddFloat("attackSpeed", 1f).AddFloat("dieRate").AddFloat("sidewayWalkDir");
 
         var baseLayer = c.BaseLayer;
@@ -70,6 +70,10 @@ public static class FighterAnimations
         baseLayer.AddAnyStateTransition(win).If("win").WithDuration(0.2f);
         baseLayer.AddAnyStateTransition(cheer).If("cheer").WithDuration(0.2f);
         baseLayer.AddAnyStateTransition(die).If("die").WithDuration(0.1f);
+        var ulti = baseLayer.AddState("ulti", Ulti());
+        baseLayer.AddAnyStateTransition(ulti).If("ulti").WithDuration(0.1f);
+        ulti.AddTransition(run).AtExitTime(1f).If("isRunning").WithDuration(0.2f);
+        ulti.AddTransition(idle).AtExitTime(1f).IfNot("isRunning").WithDuration(0.2f);
 
         var upper = c.AddLayer(UpperBodyLayer, 1f);
         var rest = upper.AddState("upperIdle");
@@ -305,6 +309,27 @@ public static class FighterAnimations
         var clip = new AnimationClip("win", 0.8f, loop: true);
         clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.4f, Up(0.3f)), (0.8f, Up(0f)));
         RaisedArms(clip, 0.8f, 150f, 170f);
+        return clip;
+    }
+
+    /// <summary>The ultimate: a crouch with the fists raised, a leap, both fists slammed down at 1 s (the blast), held, then up.</summary>
+    static AnimationClip Ulti()
+    {
+        const float T = 2.5f;
+        var clip = new AnimationClip("ulti", T);
+        clip.Position(Hips, KeyInterpolation.Smooth, (0f, Up(0f)), (0.6f, Up(-0.18f)), (0.85f, Up(0.35f)), (1f, Up(-0.22f)), (2.2f, Up(-0.2f)), (T, Up(0f)));
+        clip.Euler(Chest, KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.85f, new Vector3(-15f, 0f, 0f)), (1f, new Vector3(30f, 0f, 0f)), (2.2f, new Vector3(25f, 0f, 0f)), (T, Vector3.Zero));
+        foreach (bool right in new[] { true, false })
+        {
+            float s = right ? 1f : -1f;
+            clip.Euler(UpperArm(right), KeyInterpolation.Smooth, (0f, new Vector3(0f, 0f, 20f * s)), (0.6f, new Vector3(0f, 0f, 160f * s)),
+                (0.85f, new Vector3(-20f, 0f, 170f * s)), (1f, new Vector3(-110f, 0f, 15f * s)), (2.2f, new Vector3(-105f, 0f, 15f * s)), (T, new Vector3(0f, 0f, 20f * s)));
+            clip.Euler(Forearm(right), KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.85f, new Vector3(-30f, 0f, 0f)), (1f, Vector3.Zero), (T, Vector3.Zero));
+            clip.Euler(Thigh(right), KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.6f, new Vector3(-40f, 0f, 10f * s)), (0.85f, new Vector3(-10f, 0f, 5f * s)),
+                (1f, new Vector3(-55f, 0f, 18f * s)), (2.2f, new Vector3(-50f, 0f, 18f * s)), (T, Vector3.Zero));
+            clip.Euler(Shin(right), KeyInterpolation.Smooth, (0f, Vector3.Zero), (0.6f, new Vector3(60f, 0f, 0f)), (0.85f, new Vector3(15f, 0f, 0f)),
+                (1f, new Vector3(80f, 0f, 0f)), (2.2f, new Vector3(75f, 0f, 0f)), (T, Vector3.Zero));
+        }
         return clip;
     }
 

@@ -14,6 +14,7 @@ public static class DevScenes
     static readonly Dictionary<string, Action<Runtime>> Builders = new(StringComparer.Ordinal)
     {
         [FighterTrackScene.Name] = FighterTrackScene.Build,
+        [GadgetTrackScene.Name] = GadgetTrackScene.Build,
     };
 
     public static IEnumerable<string> Names => Builders.Keys;

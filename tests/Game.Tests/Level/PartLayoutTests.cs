@@ -112,18 +112,21 @@ public sealed class PartLayoutTests : IDisposable
     }
 
     [Fact]
-    public void A_ring_adds_item_spawners_up_to_its_count_and_reads_each_with_its_enemy()
+    public void A_ring_reads_its_spawners_where_it_wrote_them_adding_only_those_missing_and_reads_its_enemy()
     {
         var ring = _host.Place<RingBehaviour>(T.Ring);
-        (ring.itemSpawnerCount, ring.enemy!.maxHP) = (2, 60);
+        int own = ring.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true).Count;
+        ring.enemy!.maxHP = 60;
         ring.SceneObject.AddComponent(new ItemSpawner { spawnCount = 4 });
-        ring.SceneObject.AddComponent(new ItemSpawner { spawnCount = 9 });
+        new SceneObject(_host.Rt, "Child", ring.Transform).AddComponent(new ItemSpawner { spawnCount = 9 });
+        ring.itemSpawnerCount = own + 2;
+        var written = ring.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true).Select(s => s.spawnCount).ToArray();
         string entry = _host.Write(ring);
         Assert.StartsWith("\"Ring\":{\n\"data\":{\"prefabIndex\":", entry);
 
         var copy = _host.Read(entry)!.GetComponent<RingBehaviour>()!;
 
-        Assert.Equal([4, 9], copy.SceneObject.GetComponents<ItemSpawner>().Select(s => s.spawnCount));
+        Assert.Equal(written, copy.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true).Select(s => s.spawnCount));
         Assert.Equal(60f, copy.enemy!.maxHP);
         Assert.Empty(_host.Errors);
     }

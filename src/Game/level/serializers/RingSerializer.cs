@@ -2,7 +2,8 @@ namespace Knockforge.Game.Level.Serializers;
 
 /// <summary>
 /// The entry "Ring": {"data": the ring, "enemy": its enemy, "spawner_0", "spawner_1", ...: the
-/// item spawners on it}. Reading adds item spawners to the ring's own object up to its count.
+/// item spawners on it and its children}. Reading fills the spawners where the writer found them,
+/// adding to the ring's own object only those missing up to its count.
 /// </summary>
 public sealed class RingSerializer : PlainSerializer<RingBehaviour, RingSerializer.RingSerializerHelper>
 {
@@ -38,11 +39,12 @@ public sealed class RingSerializer : PlainSerializer<RingBehaviour, RingSerializ
     {
         var members = new List<string>();
         if (ring.enemy is { } enemy) members.Add(PartMember("enemy", Part<EnemySerializer, Player.EnemyBehaviour>(enemy)));
-        // The spawners on the ring's own object, the ones the reader fills (a spawner of a child
-        // part would take another's place on every rewrite).
-        members.AddRange(SpawnerMembers(ring.SceneObject.GetComponents<ItemSpawner>()));
+        members.AddRange(SpawnerMembers(SpawnersOf(ring)));
         return WriteWithParts(ring, templateIndex, ring.Name, members, afterBrace: "\n");
     }
+
+    /// <summary>The item spawners on the ring's object and its children, in search order: where the writer finds them the reader fills them.</summary>
+    static List<ItemSpawner> SpawnersOf(RingBehaviour ring) => ring.SceneObject.GetComponentsInChildren<ItemSpawner>(includeInactive: true);
 
     /// <summary>"spawner_{0}" members for the spawners in order (an empty slot keeps its number, written as nothing).</summary>
     internal static IEnumerable<string> SpawnerMembers(IEnumerable<ItemSpawner?> spawners) =>
@@ -52,8 +54,10 @@ public sealed class RingSerializer : PlainSerializer<RingBehaviour, RingSerializ
     {
         if (ReadWithParts(serialized, ring) is not { } value) return;
         ReadPart(value, "enemy", serialized, ring.enemy);
-        var spawners = ring.SceneObject.GetComponents<ItemSpawner>();
-        while (spawners.Count < ring.itemSpawnerCount) spawners.Add(ring.SceneObject.AddComponent<ItemSpawner>());
+        // Only the missing spawners are added (to the ring's own object), so a ring reads back as it was written.
+        int have = SpawnersOf(ring).Count;
+        for (int i = have; i < ring.itemSpawnerCount; i++) ring.SceneObject.AddComponent<ItemSpawner>();
+        var spawners = SpawnersOf(ring);
         for (int i = 0; i < spawners.Count; i++) ReadPart(value, "spawner_" + i, serialized, spawners[i]);
     }
 }

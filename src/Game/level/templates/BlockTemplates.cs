@@ -189,12 +189,22 @@ public static class BlockTemplates
             Mesh(rt, lid, "Horn " + i, PrimitiveShape.Cone, new Vector3(-0.42f + 0.84f * i, 0.9f, 0f), new Vector3(0.08f, 0.9f, 0.18f), new Material(GoblinGreen));
     }
 
-    /// <summary>A chest: it cracks its lock at half HP; broken, its lid flies off and its coins burst out, and the open box stays.</summary>
+    /// <summary>
+    /// The goblin's gold chest, carried as a part of the goblin (no face of its own): broken, its lid
+    /// flies off and <paramref name="open"/> throws what it holds.
+    /// </summary>
+    internal static BlockBehaviour GoblinChest(Runtime rt, Transform parent, Vector3 size, Action open) =>
+        Chest(rt, parent, "Chest", BlockBehaviour.BlockType.goblinChest, GoldChestLook, 0, size, open);
+
+    /// <summary>
+    /// A chest: it cracks its lock at half HP; broken, its lid flies off and its coins burst out (or
+    /// <paramref name="open"/> runs instead), and the open box stays.
+    /// </summary>
     static BlockBehaviour Chest(Runtime rt, Transform? parent, string name, BlockBehaviour.BlockType type, ChestLook look, int coins,
-        Vector3? sizeOverride = null)
+        Vector3? sizeOverride = null, Action? open = null)
     {
         var size = sizeOverride ?? (type == BlockBehaviour.BlockType.goblinChest ? new Vector3(1.8f, 1.3f, 1.1f) : new Vector3(1.4f, 1.1f, 0.9f));
-        var b = new Build(rt, parent, name, type, size, Gold, puff: false);
+        var b = new Build(rt, parent, name, type, size, Gold, puff: false, face: open == null);
         float bodyHeight = size.Y * 0.72f;
         var body = new SceneObject(rt, "Body", b.Root.Transform);
         body.Transform.LocalScale = new Vector3(size.X, bodyHeight, size.Z);
@@ -205,7 +215,8 @@ public static class BlockTemplates
         sparkle.Transform.LocalPosition = new Vector3(0f, size.Y, 0f);
         block.OnBroken = () =>
         {
-            block.SpawnMoney(coins);
+            if (open != null) open();
+            else block.SpawnMoney(coins);
             Loose(lid);
             block.ThrowObject(lid);
             sparkle.Play();
@@ -378,7 +389,7 @@ public static class BlockTemplates
         public SceneObject Root { get; }
         public BlockBehaviour Block { get; }
 
-        public Build(Runtime rt, Transform? parent, string name, BlockBehaviour.BlockType type, Vector3 size, Color puffColor, bool puff = true)
+        public Build(Runtime rt, Transform? parent, string name, BlockBehaviour.BlockType type, Vector3 size, Color puffColor, bool puff = true, bool face = true)
         {
             _rt = rt;
             // Loose pieces land on the road and on each other, not on the runner or the coins bursting out beside them.
@@ -390,7 +401,7 @@ public static class BlockTemplates
             var hit = new SceneObject(rt, "HitPos", Root.Transform);
             hit.Transform.LocalPosition = new Vector3(0f, MathF.Min(size.Y * 0.6f, 1.2f), -size.Z / 2f);
             Block = Root.AddComponent(new BlockBehaviour { blockType = type, HitPos = hit.Transform, Collider = collider, hpSlider = HpBar(rt, Root.Transform, size.Y + 0.35f) });
-            if (parent == null || parent.SceneObject.GetComponent<SerializableBlock>() == null)
+            if (face && (parent == null || parent.SceneObject.GetComponent<SerializableBlock>() == null))
                 Root.AddComponent(new SerializableBlock { Name = name, blockBehaviour = Block });
             if (puff)
             {

@@ -9,9 +9,11 @@ using Knockforge.Game.Pvp;
 namespace Knockforge.Game.Level.Templates;
 
 /// <summary>
-/// Object templates for every kind a level places. Gates, filling doors and punching bags have their
-/// own looks (<see cref="GateTemplates"/>, <see cref="FillingDoorTemplate"/>, <see cref="PunchingBagTemplates"/>);
-/// the other kinds are stand-ins: a bright box (or two) of the kind's size with the kind's component
+/// Object templates for every kind a level places. Gates, filling doors, punching bags, the track
+/// gadgets, the goblin, portals with their arenas and the ring have their own looks
+/// (<see cref="GateTemplates"/>, <see cref="FillingDoorTemplate"/>, <see cref="PunchingBagTemplates"/>,
+/// <see cref="GadgetTemplates"/>, <see cref="GoblinTemplate"/>, <see cref="PortalTemplates"/>,
+/// <see cref="RingTemplate"/>); the other kinds are stand-ins: a bright box (or two) of the kind's size with the kind's component
 /// and the parts its entry reads, replaced later under the same names.
 /// </summary>
 public static class LevelTemplates
@@ -75,18 +77,8 @@ public static class LevelTemplates
         t.Register(GuardedBlock, p => GuardBlock(rt, p));
         t.Register(BareBlock, p => BareBlockObject(rt, p));
         t.Register(Enemy, p => EnemyObject(rt, p, Enemy));
-        t.Register(Goblin, p => GoblinObject(rt, p));
-        t.Register(ItemSpawner, p => Kind<ItemSpawner>(rt, p, ItemSpawner, new Vector3(0.5f), Purple, s => s.spawnPos = s.Transform));
-        t.Register(JumpRamp, p => Kind<JumpRampBehaviour>(rt, p, JumpRamp, new Vector3(4, 0.6f, 5), Gold));
-        t.Register(ObjectMover, p => Kind<ObjectMover>(rt, p, ObjectMover, new Vector3(1.5f), Red));
-        t.Register(Obstacle, p => ObstacleObject(rt, p));
-        t.Register(Portal, p => PortalObject(rt, p));
         t.Register(PVPItemSpawner, p => Kind<PVPItemSpawner>(rt, p, PVPItemSpawner, new Vector3(0.5f), Purple));
-        t.Register(Ring, p => RingObject(rt, p));
         t.Register(Decoration, p => Kind<SerializableTransform>(rt, p, Decoration, new Vector3(1, 3, 1), Green, PrimitiveShape.Cone));
-        t.Register(SpeedPad, p => SpeedPadObject(rt, p));
-        t.Register(SwerveSeperator, p => SwerveSeperatorObject(rt, p));
-        t.Register(Ulti, p => Kind<UltiBehaviour>(rt, p, Ulti, new Vector3(0.8f), Purple, PrimitiveShape.Sphere));
         t.Register(Coin, p => BlockTemplates.Coin(rt, p));
         t.Register(GroundTile, p => GroundTileObject(rt, p));
         t.Register(Finish, p => Box(rt, p, Finish, new Vector3(7, 0.05f, 1), Color.Black, PrimitiveShape.Plane));
@@ -98,6 +90,10 @@ public static class LevelTemplates
         DoorFrameTemplates.Register(rt);
         MachineTemplates.Register(rt);
         RollTemplates.Register(rt);
+        GadgetTemplates.Register(rt);
+        GoblinTemplate.Register(rt);
+        PortalTemplates.Register(rt);
+        RingTemplate.Register(rt);
     }
 
     /// <summary>
@@ -188,65 +184,6 @@ public static class LevelTemplates
         var check = new SceneObject(rt, "CheckPos", obj.Transform);
         check.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         obj.GetComponent<EnemyBehaviour>()!.checkPos = check.Transform;
-        return obj;
-    }
-
-    static SceneObject GoblinObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<GoblinBehaviour>(rt, parent, Goblin, new Vector3(0.6f, 1.2f, 0.6f), Green, PrimitiveShape.Capsule);
-        var goblin = obj.GetComponent<GoblinBehaviour>()!;
-        goblin.dropObj = NamedBlock(rt, obj.Transform, Chest, new Vector3(1, 0.8f, 0.8f), Gold, BlockBehaviour.BlockType.goblinChest);
-        var spawner = new SceneObject(rt, "Spawner", obj.Transform);
-        goblin.itemSpawner = spawner.AddComponent(new ItemSpawner { spawnPos = spawner.Transform });
-        return obj;
-    }
-
-
-    static SceneObject ObstacleObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<ObstacleBehaviour>(rt, parent, Obstacle, new Vector3(3, 1, 0.5f), Red);
-        obj.GetComponent<ObstacleBehaviour>()!.closable = Box(rt, obj.Transform, "Closable", new Vector3(3, 0.5f, 0.5f), Stone);
-        return obj;
-    }
-
-    static SceneObject PortalObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<PortalBehaviour>(rt, parent, Portal, new Vector3(3, 4, 0.3f), Purple);
-        var portal = obj.GetComponent<PortalBehaviour>()!;
-        var spawner = new SceneObject(rt, "Spawner", obj.Transform);
-        portal.itemSpawners = [spawner.AddComponent(new ItemSpawner { spawnPos = spawner.Transform })];
-        portal.portal = obj;
-        return obj;
-    }
-
-
-
-
-
-
-    static SceneObject RingObject(Runtime rt, Transform? parent)
-    {
-        var obj = Kind<RingBehaviour>(rt, parent, Ring, new Vector3(6, 1, 12), Stone);
-        var ring = obj.GetComponent<RingBehaviour>()!;
-        ring.enemy = EnemyObject(rt, obj.Transform, "RingEnemy").GetComponent<EnemyBehaviour>();
-        ring.seperator = new SceneObject(rt, "Lanes", obj.Transform).AddComponent(new SwerveSeperator { sections = [new(), new(), new()] });
-        return obj;
-    }
-
-    static SceneObject SpeedPadObject(Runtime rt, Transform? parent)
-    {
-        var obj = new SceneObject(rt, SpeedPad, parent);
-        var pad = obj.AddComponent<SpeedPadBehaviour>();
-        pad.speedUpMesh = Box(rt, obj.Transform, "SpeedUp", new Vector3(3, 0.05f, 4), Green, PrimitiveShape.Plane);
-        pad.speedDownMesh = Box(rt, obj.Transform, "SpeedDown", new Vector3(3, 0.05f, 4), Red, PrimitiveShape.Plane);
-        return obj;
-    }
-
-    static SceneObject SwerveSeperatorObject(Runtime rt, Transform? parent)
-    {
-        var obj = new SceneObject(rt, SwerveSeperator, parent);
-        var lanes = obj.AddComponent(new SwerveSeperator { sections = [new(), new(), new()], seperatorWidths = [0.1f, 0.1f], minSectionWidth = 0.5f });
-        lanes.seperator = Box(rt, obj.Transform, "Wall", new Vector3(0.2f, 1, 10), Stone);
         return obj;
     }
 }

@@ -215,6 +215,12 @@ public static class PunchingBagTemplates
         {
             look.SetActive(false);
             fx.Play();
+            // The nested spawner of its entry (when it has one) throws from where the bag broke.
+            foreach (var spawner in root.GetComponentsInChildren<ItemSpawner>(includeInactive: true))
+            {
+                spawner.spawnPos ??= body.Transform;
+                spawner.SpawnItem();
+            }
         };
         return root;
     }
