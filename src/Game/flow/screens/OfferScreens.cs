@@ -169,7 +169,7 @@ public static class OfferScreens
     /// A before or after box: background, picture, a level line and a column of stat lines; a line
     /// with a caption shows it small at the left and its value at the right.
     /// </summary>
-    static Side Column(SceneObject parent, string name, Vector2 position, Color color, int stats, string[]? captions = null)
+    static Side Column(SceneObject parent, string name, Vector2 position, Color color, int stats, string[]? captions = null, float statSize = 32f)
     {
         var bg = Box(parent, name, color, new Vector2(0.5f, 0.5f), position, new Vector2(280f, 420f), 30f);
         bg.RaycastTarget = false;
@@ -180,9 +180,9 @@ public static class OfferScreens
         for (int i = 0; i < stats; i++)
         {
             var at = new Vector2(0f, 150f - 48f * i);
-            lines[i] = Label(bg.SceneObject, "", 32f, Ink, new Vector2(0.5f, 0f), at, new Vector2(240f, 44f), "Stat " + i);
+            lines[i] = Label(bg.SceneObject, "", statSize, Ink, new Vector2(0.5f, 0f), at, new Vector2(250f, 44f), "Stat " + i);
             if (captions == null || i >= captions.Length) continue;
-            var caption = Label(bg.SceneObject, captions[i], 22f, Muted, new Vector2(0.5f, 0f), at, new Vector2(240f, 44f), "Caption " + i);
+            var caption = Label(bg.SceneObject, captions[i], 22f, Muted, new Vector2(0.5f, 0f), at, new Vector2(250f, 44f), "Caption " + i);
             caption.Alignment = TextAlign.MiddleLeft;
             caption.RaycastTarget = false;
             lines[i].Alignment = TextAlign.MiddleRight;
@@ -218,7 +218,8 @@ public static class OfferScreens
             }
             case RewardType.companion:
             {
-                var (b, n) = Pair(page, 3);
+                // Its lines are words ("DOUBLE FIGHTER"): one line each.
+                var (b, n) = Pair(page, 3, statSize: 26f);
                 Fill(layout, b, n);
                 layout.BeforeStats[2]!.Content = "LEVEL UP";
                 layout.BeforeStats[2]!.SceneObject.SetActive(false);
@@ -280,8 +281,9 @@ public static class OfferScreens
         if (arrow) Label(page, "▶", 60f, Primary, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(80f, 80f), "Arrow");
     }
 
-    static (Side before, Side next) Pair(SceneObject page, int stats, string[]? captions = null) =>
-        (Column(page, "Before", new Vector2(-170f, 60f), Before, stats, captions), Column(page, "Next", new Vector2(170f, 60f), After, stats, captions));
+    static (Side before, Side next) Pair(SceneObject page, int stats, string[]? captions = null, float statSize = 32f) =>
+        (Column(page, "Before", new Vector2(-170f, 60f), Before, stats, captions, statSize),
+            Column(page, "Next", new Vector2(170f, 60f), After, stats, captions, statSize));
 
     static readonly string[] PunchCaptions = ["RATE", "RANGE", "POWER"];
 
