@@ -63,7 +63,7 @@ public static class GadgetTrackScene
         Place<JumpRampBehaviour>(rt, LevelTemplates.JumpRamp, new Vector3(0f, 0f, 90f));
         Place<SwerveSeperator>(rt, LevelTemplates.SwerveSeperator, new Vector3(0f, 0f, 124f));
         Place<UltiBehaviour>(rt, LevelTemplates.Ulti, new Vector3(0f, 0f, 140f));
-        foreach (float x in new[] { -1.8f, 0f, 1.8f }) Place<BlockBehaviour>(rt, BlockTemplates.Brick, new Vector3(x, 0f, 147f));
+        foreach (float x in new[] { -1.8f, 0f, 1.8f }) Place<BlockBehaviour>(rt, BlockTemplates.Brick, new Vector3(x, 0f, 154f));
         Place<GoblinBehaviour>(rt, LevelTemplates.Goblin, new Vector3(0f, 0f, 175f), g => g.gameEndZ = Length);
         Place<RingBehaviour>(rt, LevelTemplates.Ring, new Vector3(0f, 0f, 215f));
         Place<PortalBehaviour>(rt, LevelTemplates.Portal, new Vector3(0f, 0f, 245f));
