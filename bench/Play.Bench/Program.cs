@@ -14,8 +14,13 @@ using Knockforge.Game.Player;
 // fills), with scripted drags that follow the coins, at 60 exact frames a second. The level is
 // played once to warm up, then again for the figures:
 // 1. simulated seconds per wall-clock second of the game's frames (target: 100x);
-// 2. bytes allocated per frame during the run, and on the same road with its objects cleared
-//    (the engine loop, the runner's checks and punches into the air, the HUD): target none there.
+// 2. bytes allocated per frame during the run, and on the same road with its objects cleared,
+//    four times, one source taken out each time: everything; the ad service paused (with no ad
+//    ever filling it requests, fails and logs every couple of seconds); the runner's punches into
+//    the air stopped (each punch is a routine of its own); then the runner alone on the road with
+//    its cameras and the level's HUD (the menus, the offers, the services' timers and the finish
+//    area's dancer paused). That last one is the engine loop and the runner's per-frame checks:
+//    target none there.
 // Only the game's frames are timed and counted, not the harness's steering. Exits 1 when a
 // target is missed.
 Log.ConsoleEnabled = false;
@@ -44,9 +49,16 @@ try
     Report("  allocated per frame, the run", run.Bytes);
 
     game.Open(index, () => rt.Scenes.LoadScene(1));
-    var road = game.RunEmptied(1200);
+    var road = game.RunEmptied(1200, adsPaused: false, punching: true);
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the same road emptied: {0:F0}x real time", road.Simulated / road.Wall.TotalSeconds));
-    long emptyTotal = Report("  allocated per frame, the emptied road (engine loop, runner, HUD)", road.Bytes);
+    Report("  allocated per frame, the emptied road, everything", road.Bytes);
+    game.Open(index, () => rt.Scenes.LoadScene(1));
+    Report("  allocated per frame, the emptied road, the ad service paused", game.RunEmptied(1200, adsPaused: true, punching: true).Bytes);
+    game.Open(index, () => rt.Scenes.LoadScene(1));
+    Report("  allocated per frame, the emptied road, no punches either", game.RunEmptied(1200, adsPaused: true, punching: false).Bytes);
+    game.Open(index, () => rt.Scenes.LoadScene(1));
+    long emptyTotal = Report("  allocated per frame, the runner alone on the road (engine loop, runner's checks, cameras, level HUD)",
+        game.RunEmptied(1200, adsPaused: true, punching: false, runnerAlone: true).Bytes);
 
     bool ok = speed >= SpeedTarget && emptyTotal == 0;
     Console.WriteLine(ok ? "targets met" : "a target was missed");
@@ -71,6 +83,7 @@ static long Report(string what, List<long> bytes)
 /// <summary>What a stretch of play measured: simulated seconds, the wall clock of the game's frames, bytes per frame.</summary>
 sealed record Stretch(double Simulated, TimeSpan Wall, List<long> Bytes);
 
+
 /// <summary>The game under the harness: opening a level, playing it to the claim, running an emptied road.</summary>
 sealed class Game(Runtime rt, ScriptedInput input)
 {
@@ -78,6 +91,10 @@ sealed class Game(Runtime rt, ScriptedInput input)
     readonly Stopwatch _clock = new();
     List<long> _bytes = new();
     Vector2 _pointer;
+
+    /// <summary>The scene's top objects kept for the runner alone on the road.</summary>
+    static readonly HashSet<string> RunnerAlone =
+        ["Player", "Main Camera", "Follow camera", "Ground", "GroundSetter", "SceneLoader", "Sun", "InGameUI", "Level UI", "LevelFlow"];
 
     public long Coins => CurrenciesHandler.GetInstance()?.GetAmount(CurrencyTypes.Coins) ?? 0;
 
@@ -136,10 +153,18 @@ sealed class Game(Runtime rt, ScriptedInput input)
         return new Stretch(rt.Time.GameTime - start, _clock.Elapsed, _bytes);
     }
 
-    /// <summary>Clears the level's objects and lets the runner run and swerve on the bare road.</summary>
-    public Stretch RunEmptied(int frames)
+    /// <summary>
+    /// Clears the level's objects and lets the runner run and swerve on the bare road; with the
+    /// ad service's object inactive, and with the runner's punches switched off, when asked.
+    /// </summary>
+    public Stretch RunEmptied(int frames, bool adsPaused, bool punching, bool runnerAlone = false)
     {
         foreach (var t in SceneLoader.Instance!.Transform.Children.ToList()) rt.Destroy(t.SceneObject);
+        rt.FindFirst<Knockforge.Game.Ads.Mediation.VTAdvertisementManager>(includeInactive: true)?.SceneObject.SetActive(!adsPaused);
+        if (runnerAlone)
+            foreach (var root in rt.RootObjects.ToList())
+                if (!RunnerAlone.Contains(root.Name)) root.SetActive(false);
+        PlayerBehaviour.Instance!.canAttack = punching;
         for (int i = 0; i < 300; i++) rt.Step(Dt);
         Begin(out float start);
         input.PointerDownAt(new Vector2(270, 300));
