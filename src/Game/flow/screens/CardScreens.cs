@@ -253,7 +253,8 @@ public static class CardScreens
         pill.SceneObject.SetActive(false);
         var cover = Box(root.SceneObject, "Locked", new Color(0.16f, 0.18f, 0.26f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(267f, 267f), 43f);
         cover.RaycastTarget = false;
-        var lockedText = Label(cover.SceneObject, "", 40f, Color.White, "Unlocks");
+        // Kept inside the cover's rounded corners: the unlock text breaks onto a second line.
+        var lockedText = Label(cover.SceneObject, "", 42f, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 220f), "Unlocks");
         _ = rt;
         return (new CardsHandler.EquipSlot
         {
