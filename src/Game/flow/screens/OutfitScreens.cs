@@ -159,13 +159,14 @@ public static class OutfitScreens
             manager.cloths[i].SceneObject = obj;
             manager.cloths[i].Bones = [bone];
         }
-        // The reward's close-up: in front of the runner's face, whichever way the model turns.
+        // The reward's close-up: in front of the runner's face, whichever way the model turns, aimed
+        // above the chest so a hat clears the year read-out at the top of the screen.
         var cam = new SceneObject(rt, "Outfit reward camera");
         var chest = rig?.GetBone(FighterAnimations.Chest) ?? player.Transform;
         cam.AddComponent(new VirtualCamera
         {
             Priority = 20, Follow = player.movementHandler?.player ?? player.Transform, FollowSpace = FollowSpace.TargetLocal,
-            FollowOffset = new Vector3(0f, 1.6f, 3.4f), LookAt = chest, FieldOfView = 50f,
+            FollowOffset = new Vector3(0f, 1.85f, 3.1f), LookAt = chest, LookAtOffset = new Vector3(0f, 0.3f, 0f), FieldOfView = 50f,
         });
         cam.SetActive(false);
         manager.rewardCam = cam;
