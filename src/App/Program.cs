@@ -26,7 +26,7 @@ public sealed record Options
           --screenshot PATH     save the last frame as a PNG
           --input-script FILE   play recorded pointer and key input instead of the mouse
           --settings FILE       read settings from a JSON file (environment variables KNOCKFORGE_* win)
-          --scene NAME          open a development scene instead of the game (fighter-track)
+          --scene NAME          open a development scene instead of the game (fighter-track, gadget-track)
           --frame-times         print the median and 99th percentile of the frame time at exit
           --help                show this text
         """;
