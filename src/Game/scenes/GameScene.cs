@@ -64,6 +64,8 @@ public static class GameScene
             var yearCanvas = Engine.UI.UIFactory.CreateCanvas("Year read-out", 5);
             yearCanvas.MatchWidthOrHeight = 1f;
             Player.PlayerTemplate.AttachYearReadout(player.fists, yearCanvas);
+            // The outfit close-up shows the runner's head, where the read-out would sit over a hat.
+            flow.Cloth.clothRewardCloseObjects = [.. flow.Cloth.clothRewardCloseObjects, yearCanvas.SceneObject];
         }
         // Its allies' layout, the style picker and popup, the hand over tap-to-start.
         Player.AllySetup.AddLayoutSwitch(rt, player);

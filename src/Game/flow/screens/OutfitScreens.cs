@@ -160,7 +160,7 @@ public static class OutfitScreens
             manager.cloths[i].Bones = [bone];
         }
         // The reward's close-up: in front of the runner's face, whichever way the model turns, aimed
-        // above the chest so a hat clears the year read-out at the top of the screen.
+        // above the chest so a hat stays in the frame while the head pops.
         var cam = new SceneObject(rt, "Outfit reward camera");
         var chest = rig?.GetBone(FighterAnimations.Chest) ?? player.Transform;
         cam.AddComponent(new VirtualCamera
