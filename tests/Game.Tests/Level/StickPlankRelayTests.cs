@@ -41,7 +41,8 @@ public sealed class StickPlankRelayTests : IDisposable
         var seen = new List<(string, float)>();
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(_field.Rt.StepUntil(() => Raised(sticks) >= 0 && sticks._sticks[Raised(sticks)]!.LocalPosition.Y > -0.1f, HeadlessHost.Frame, 300));
+            // A knocked-out stick still rises in turn and pays nothing more: wait for a standing one.
+            Assert.True(_field.Rt.StepUntil(() => Raised(sticks) is >= 0 and var r && !compound.damageableUnits![r].isDead && sticks._sticks[r]!.LocalPosition.Y > -0.1f, HeadlessHost.Frame, 600));
             int up = Raised(sticks);
             var before = Thrown();
             var from = sticks._sticks[up]!.Position;
