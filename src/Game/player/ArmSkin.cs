@@ -45,16 +45,22 @@ public sealed class ArmSkin : Behaviour
         // A hidden arm (a beaten enemy's) is not laid.
         if (arm == null || _renderers.Count == 0 || !_renderers[0].Enabled) return;
         var bones = arm.armBones;
-        for (int i = 0; i < _segments.Length && i + 1 < bones.Length; i++)
+        int n = Math.Min(_segments.Length, bones.Length - 1);
+        if (n <= 0) return;
+        // The segments are siblings under this node: one inverse for all of them.
+        var toLocal = Transform.WorldToLocal;
+        var inverseRotation = Quaternion.Inverse(Transform.Rotation);
+        var a = bones[0].Position;
+        for (int i = 0; i < n; i++)
         {
-            var a = bones[i].Position;
             var b = bones[i + 1].Position;
             var d = b - a;
             float length = d.Length();
             var seg = _segments[i];
-            seg.Position = (a + b) * 0.5f;
-            seg.Rotation = length > 1e-5f ? Rotations.FromToRotation(Vector3.UnitY, d / length) : Quaternion.Identity;
+            seg.LocalPosition = Vector3.Transform((a + b) * 0.5f, toLocal);
+            seg.LocalRotation = inverseRotation * (length > 1e-5f ? Rotations.FromToRotation(Vector3.UnitY, d / length) : Quaternion.Identity);
             seg.LocalScale = new Vector3(thickness, MathF.Max(length, 1e-3f), thickness);
+            a = b;
         }
     }
 }

@@ -416,6 +416,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
             if (part == null || !part.IsAlive) continue;
             part.Transform.SetParent(null, true);
             part.SetActive(true);
+            foreach (var c in part.GetComponents<Collider>()) c.Enabled = true;
             var body = part.GetComponent<Rigidbody>() ?? part.AddComponent<Rigidbody>();
             body.IsKinematic = false;
             body.AddForce(lastForce * 450f + Vector3.UnitX * Rand.Range(-300f, 300f) + Vector3.UnitZ * Rand.Range(150f, 350f)

@@ -179,12 +179,14 @@ public static class EnemyTemplates
         return sweets;
     }
 
-    // A loose part: a box collider on the debris layer, so it lands and rests once thrown.
+    // A loose part: a box collider on the debris layer, so it lands and rests once thrown. The
+    // collider stays off while the part rides the animated rig, which would otherwise move it
+    // through the physics world every step.
     static SceneObject Loose(Runtime rt, string name, Transform parent, Vector3 at, Vector3 size)
     {
         var part = Child(rt, name, parent, at);
         part.Layer = PhysicsLayers.Debris;
-        part.AddComponent(new BoxCollider { Size = size });
+        part.AddComponent(new BoxCollider { Size = size, Enabled = false });
         return part;
     }
 

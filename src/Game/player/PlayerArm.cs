@@ -69,31 +69,66 @@ public sealed class PlayerArm : Behaviour
         var armRot = armBone.Rotation;
         var forearmRot = forearmBone.Rotation;
         var handRot = handBone.Rotation;
+        var space = new ChainSpace(this);
         int i = 0;
         for (; i < half; i++)
         {
             float f = Math.Clamp(i * 2f / n, 0f, 1f);
-            Place(armBones[i], arm + (forearm - arm) * f, Quaternion.Lerp(armRot, forearmRot, f));
+            space.Place(i, arm + (forearm - arm) * f, Quaternion.Lerp(armRot, forearmRot, f));
         }
         for (int k = 0; i < n; i++, k++)
         {
             float g = Math.Clamp(k * 2f / n, 0f, 1f);
-            Place(armBones[i], forearm + (hand - forearm) * g, Quaternion.Lerp(forearmRot, handRot, g));
+            space.Place(i, forearm + (hand - forearm) * g, Quaternion.Lerp(forearmRot, handRot, g));
         }
     }
 
-    void Place(Transform bone, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Where the chain is laid: world points and rotations reach its bones through their parent's
+    /// inverse, worked out once per arm (the bones are built as siblings) rather than once per bone.
+    /// </summary>
+    readonly struct ChainSpace
     {
-        bone.Position = Scaled(position);
-        bone.Rotation = rotation;
-    }
+        readonly Transform[] _bones;
+        readonly Transform? _parent;
+        readonly Matrix4x4 _toLocal;
+        readonly Quaternion _inverseRotation;
+        readonly bool _scaled;
+        readonly Vector3 _shoulder, _scale;
 
-    /// <summary>The chain scaled about the shoulder (no change at the default scale of one).</summary>
-    Vector3 Scaled(Vector3 position)
-    {
-        if (sholderBone == null || MathF.Abs(_scale.LengthSquared() - 1f) <= 0.001f) return position;
-        var shoulder = sholderBone.Position;
-        return shoulder + _scale * (position - shoulder);
+        public ChainSpace(PlayerArm arm)
+        {
+            _bones = arm.armBones;
+            _parent = _bones.Length > 0 ? _bones[0].Parent : null;
+            _toLocal = _parent?.WorldToLocal ?? Matrix4x4.Identity;
+            _inverseRotation = _parent != null ? Quaternion.Inverse(_parent.Rotation) : Quaternion.Identity;
+            _scaled = arm.sholderBone != null && MathF.Abs(arm._scale.LengthSquared() - 1f) > 0.001f;
+            _shoulder = _scaled ? arm.sholderBone!.Position : Vector3.Zero;
+            _scale = arm._scale;
+        }
+
+        /// <summary>The chain scaled about the shoulder (no change at the default scale of one).</summary>
+        public Vector3 Scaled(Vector3 position) => _scaled ? _shoulder + _scale * (position - _shoulder) : position;
+
+        public void Place(int i, Vector3 position, Quaternion rotation)
+        {
+            SetPosition(i, Scaled(position));
+            SetRotation(i, rotation);
+        }
+
+        public void SetPosition(int i, Vector3 world)
+        {
+            var bone = _bones[i];
+            if (bone.Parent == _parent) bone.LocalPosition = _parent == null ? world : Vector3.Transform(world, _toLocal);
+            else bone.Position = world;
+        }
+
+        public void SetRotation(int i, Quaternion world)
+        {
+            var bone = _bones[i];
+            if (bone.Parent == _parent) bone.LocalRotation = _inverseRotation * world;
+            else bone.Rotation = world;
+        }
     }
 
     /// <summary>
@@ -106,24 +141,32 @@ public sealed class PlayerArm : Behaviour
         if (armBone == null) return;
         int n = armBones.Length;
         if (n == 0) return;
+        if (posses.Length != n) posses = new Vector3[n];
         var arm = armBone.Position;
         var runner = MovementHandler.instance?.player;
         var pivot = runner != null && runner.SceneObject.IsAlive ? pos with { X = runner.Position.X } : pos;
         var turn = Rotations.AngleAxis(angle, Vector3.UnitZ);
         float side = isRight ? 1f : -1f;
+        var space = new ChainSpace(this);
         for (int i = 0; i < n; i++)
         {
             float f = i / (float)n;
             float c = moveCurve.Evaluate(f * currentMax);
             var position = arm + (pos - arm) * Math.Clamp(f, 0f, 1f) + new Vector3(c * volume * side, 0f, 0f);
             if (i < offsets.Length) position += offsets[i];
-            position = Scaled(position);
-            armBones[i].Position = pivot + Vector3.Transform(position - pivot, turn);
+            position = space.Scaled(position);
+            posses[i] = pivot + Vector3.Transform(position - pivot, turn);
+            space.SetPosition(i, posses[i]);
         }
+        // Each bone looks at the next; the fist keeps the last bone's turn.
         var tilt = Rotations.AngleAxis(90f, Vector3.UnitX);
+        var look = Quaternion.Identity;
         for (int i = 0; i < n - 1; i++)
-            armBones[i].Rotation = Rotations.LookRotation(armBones[i + 1].Position - armBones[i].Position) * tilt;
-        if (n > 1) armBones[n - 1].Rotation = armBones[n - 2].Rotation;
+        {
+            look = Rotations.LookRotation(posses[i + 1] - posses[i]) * tilt;
+            space.SetRotation(i, look);
+        }
+        if (n > 1) space.SetRotation(n - 1, look);
     }
 
     /// <summary>The fist's direction: the last bone's position minus the one before it.</summary>

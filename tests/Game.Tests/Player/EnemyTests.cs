@@ -100,8 +100,11 @@ public sealed class EnemyTests : IDisposable
         });
         _runner.isPVP = pvp;
         var parts = enemy.throwObjects;
+        // Riding the rig, the loose parts keep out of the physics world.
+        Assert.All(parts, p => Assert.False(p.GetComponent<Collider>()!.Enabled));
         var lying = _host.Rt.FindAll<Currency3D>().ToHashSet();
         enemy.TakeDamage(1e6f, new Vector3(1f, 0f, 0f));
+        Assert.All(parts, p => Assert.True(p.GetComponent<Collider>()!.Enabled));
 
         var dropped = _host.Rt.FindAll<Currency3D>().Where(c => !lying.Contains(c)).ToList();
         Assert.Equal(coins, dropped.Count);
