@@ -69,6 +69,13 @@ public static class PVPScene
             mover.xOffset = -PvpArena.LaneX;
             mover.swerveRange = PvpArena.LaneSwerve;
         }
+        // The race camera frames both lanes: the player left of centre, the bot to the right.
+        if (rt.FindAll<Engine.Effects.VirtualCamera>().FirstOrDefault(c => c.SceneObject.Name == "Follow camera") is { } race)
+        {
+            race.FollowOffset = new Vector3(PvpArena.LaneX * 0.93f, 6.5f, -9f);
+            race.LookAtOffset = new Vector3(PvpArena.LaneX * 0.93f, 0f, 10f);
+            race.FieldOfView = 66f;
+        }
         var bot = BotTemplate.Build(rt, null);
         bot.Transform.Position = new Vector3(PvpArena.LaneX, 0f, 0f);
         bot.xOffset = PvpArena.LaneX;

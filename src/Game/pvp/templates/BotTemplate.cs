@@ -35,6 +35,8 @@ public static class BotTemplate
         var anim = fighter.anim;
         var body = fighter.Collider;
         if (fists != null) fists.doesEffectUI = false;
+        // The bot keeps its red shirt whatever style it fights in, so it never looks like the player.
+        if (attacks != null) attacks.matEffectedRenderers = [];
         if (anim != null) anim.Controller = PvpAnimations.Build();
         if (body != null) body.SceneObject.Layer = PhysicsLayers.Damageable;
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
