@@ -11,7 +11,7 @@ namespace Knockforge.Tools.LevelAuthor;
 /// pairs placed along the road by z (metres from the start) and x (metres from the middle; the
 /// runner reaches 2.8 either side), each written through its own serializer.
 /// </summary>
-public sealed class Course(LevelWriter w, float length)
+public sealed partial class Course(LevelWriter w, float length)
 {
     /// <summary>Lane centres: left, middle, right.</summary>
     public const float Left = -1.8f, Middle = 0f, Right = 1.8f;
@@ -138,12 +138,7 @@ public sealed class Course(LevelWriter w, float length)
     public DoorBehaviour PlaceGate(Gate g, float x, float z)
     {
         _solids.Add(("gate", x, z, 1.2f, 0.1f));
-        return w.Place<DoorBehaviour>(T.Door, new Vector3(x, 0f, z), d =>
-        {
-            (d.type, d.value, d.upgradeStep, d.isMoneyDoor) = (g.Type, g.Value, g.Step, g.IsMoney);
-            d.maxValue = g.IsMoney ? g.Cap : -1f;
-            d.valueUIMultiplier = 1f;
-        });
+        return w.Place<DoorBehaviour>(T.Door, new Vector3(x, 0f, z), d => SetGate(d, g));
     }
 
     public Course Gate(Gate g, float x, float z)
@@ -174,6 +169,10 @@ public readonly record struct Gate(StatTypes Type, float Value, float Step, bool
     public static Gate Rate(float value, float step = 1) => new(StatTypes.Rate, value, step);
     public static Gate Range(float value, float step = 1) => new(StatTypes.Range, value, step);
     public static Gate Year(float value, float step = 5) => new(StatTypes.Year, value, step);
+    /// <summary>A companion who runs along and punches; the gate gives one level.</summary>
+    public static Gate Companion() => new(StatTypes.CompanionLevel, 1, 0);
+    /// <summary>A fist that flies ahead and punches; the gate gives one.</summary>
+    public static Gate FlyingPunch() => new(StatTypes.FlyingPunch, 1, 0);
     public static Gate Income(float value, float step = 0.1f) => new(StatTypes.Income, value, step);
     // Income: a money gate of a kind that fixes its own cap (Rate, Year, Range ...) would stop at that cap and re-roll its step.
     public static Gate Coins(float value, float step = 2, float cap = -1f) => new(StatTypes.Income, value, step, true, cap);

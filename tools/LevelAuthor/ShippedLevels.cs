@@ -1,9 +1,12 @@
 using System.Numerics;
+using Knockforge.Game.Flow;
 using Knockforge.Game.Level;
+using Knockforge.Game.Player;
 using static Knockforge.Tools.LevelAuthor.Course;
 using B = Knockforge.Game.Level.Templates.BlockTemplates;
 using P = Knockforge.Game.Level.Templates.PunchingBagTemplates;
 using G = Knockforge.Tools.LevelAuthor.Gate;
+using M = Knockforge.Game.Level.Templates.MachineTemplates;
 using T = Knockforge.Game.Level.Templates.LevelTemplates;
 
 namespace Knockforge.Tools.LevelAuthor;
@@ -13,7 +16,12 @@ namespace Knockforge.Tools.LevelAuthor;
 /// then mixes: the first levels bring in one block kind at a time (planks, bricks, chests,
 /// crates, chains, rolls, barricades, the metal, chained and gold chests), gates come early so
 /// the player feels the stats, coins lie on the racing line with a few off it for good steering.
-/// From index 11 on the levels repeat for ever, so they are the longest and richest. Hit points
+/// Beside them, from the first level on, the machines and fighters come in one at a time, each on
+/// its own stretch of road (a widening door, an enemy, a tower, the high striker, a companion gate,
+/// the carpet roll, a pinata, the double door, a flying-punch gate, the turntable, a rolling barrel,
+/// whack-a-mole sticks, a boss, a plank row, the relay), all met before index 11.
+/// From index 11 on the levels repeat for ever, so they are the longest and richest, each mixing
+/// at least five of the machines and fighters dealt out in turn. Hit points
 /// grow by themselves with the level number (the base HP table); the road stays fair: nothing
 /// stands on anything else, every pickup can be reached, and every chest lies in the runner's reach.
 /// </summary>
@@ -24,6 +32,8 @@ public static class ShippedLevels
     [
         T.Door, T.Coin, B.SkipItToken, B.Plank, B.Brick, B.WoodenChest, B.Crate, B.Chain, B.Roll, B.Barricade, B.MetalChest,
         B.ChainedChest, B.GoldChest, P.CoinHolder, T.PunchingBallHolder, T.FillingDoor, T.SlidingPunchBag,
+        T.ResizableDoor, T.MultipleResizableDoor, T.RevolvingDoor, T.PunchTower, M.CoinTower, T.PunchMeter, T.YearRoll,
+        T.RollingObstacle, T.PunchSticks, M.MoleSticks, T.PunchingPlanks, T.PunchSeperator, EnemyTemplates.Enemy, EnemyTemplates.Boss, EnemyTemplates.Pinata,
     ];
 
     /// <summary>Running length of each level: from 210 m (about 26 s at 8 m/s) up to 450 m (56 s); the repeating range is the longest.</summary>
@@ -41,6 +51,7 @@ public static class ShippedLevels
 
     public static LevelDB Normal()
     {
+        _dealt = 0;
         using var w = new LevelWriter(NormalTemplates);
         for (int i = 0; i < Plan.Length; i++)
         {
@@ -64,7 +75,7 @@ public static class ShippedLevels
         c.Block(B.Plank, Middle, 90).Coins(Middle, 94, 4);
         c.CoinCurve(Middle, Right, 106, 8).Block(B.Plank, Middle, 128).Coins(Right, 122, 6, 1.5f, value: 2);
         c.CoinCurve(Right, Left, 136, 9).SkipIt(Left, 156);
-        c.Block(B.Plank, Left, 170).CoinCurve(Left, Middle, 174, 6);
+        c.ResizableDoor(G.Power(2), 166).CoinCurve(Left, Middle, 174, 6);
         c.Coins(Middle, 188, 6);
     }
 
@@ -74,11 +85,11 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Pair(G.Rate(8), G.Power(3), 36);
         c.Block(B.Plank, Left, 58).Block(B.Plank, Right, 58).Coins(Middle, 56, 6);
-        c.Block(B.Brick, Middle, 86).Coins(Middle, 90, 5);
+        c.Enemy(EnemyTemplates.Kind.Enemy, Middle, 84, 20, 10, 10).Coins(Middle, 90, 5);
         c.Gate(G.Coins(10, 2), Left, 108).CoinCurve(Middle, Left, 100, 4);
         c.Block(B.Brick, Left, 130).Block(B.Brick, Right, 130).Coins(Middle, 124, 8, 1.5f);
         c.CoinCurve(Middle, Right, 146, 7).Block(B.Brick, Left, 166).Coins(Right, 160, 6, 1.5f, value: 2);
-        c.Block(B.Brick, Middle, 186).Coins(Left, 180, 8, 2f);
+        c.Tower(Middle, 186, 3, G.Power(3)).Coins(Left, 180, 8, 2f);
         c.Coins(Middle, 204, 5);
     }
 
@@ -89,10 +100,10 @@ public static class ShippedLevels
         c.Gate(G.Power(4), Middle, 34);
         c.CoinCurve(Middle, Left, 44, 6).Block(B.WoodenChest, Left, 62);
         c.Block(B.Brick, Middle, 80).Coins(Left, 68, 7).CoinCurve(Left, Right, 84, 8);
-        c.Block(B.WoodenChest, Right, 106).Block(B.Plank, Left, 106);
+        c.Block(B.WoodenChest, Right, 106).Meter(Left, 106, StatTypes.Rate);
         c.Pair(G.Year(30), G.Rate(10), 124);
         c.Block(B.Brick, Left, 150).Block(B.Brick, Right, 150).Coins(Middle, 142, 8, 1.5f);
-        c.Block(B.WoodenChest, Middle, 176).Block(B.Plank, Left, 196).Block(B.Plank, Right, 196);
+        c.Block(B.WoodenChest, Middle, 176).Pair(G.Companion(), G.Power(3), 196);
         c.Coins(Middle, 200, 8).Block(B.WoodenChest, Left, 222);
     }
 
@@ -105,8 +116,8 @@ public static class ShippedLevels
         c.Block(B.Crate, Left, 92).Block(B.Plank, Right, 92).CoinCurve(Left, -0.15f, 76, 8).Coins(-0.15f, 92, 2);
         c.Block(B.WoodenChest, Right, 116).Gate(G.Coins(15, 3), Left, 116);
         c.Row(B.Crate, 146, Left, Right).Coins(Middle, 138, 10, 1.5f);
-        c.Pair(G.Power(3), G.Year(40), 172);
-        c.Block(B.Crate, Middle, 196).Block(B.WoodenChest, Left, 204).Coins(Right, 190, 8);
+        c.Pair(G.Power(3), G.Year(40), 160).CarpetRoll(170);
+        c.Enemy(EnemyTemplates.Kind.Pinata, Middle, 204, 40, 5, 30).Coins(Right, 196, 8);
         c.Block(B.Brick, Right, 228).Coins(Middle, 222, 6);
     }
 
@@ -119,10 +130,10 @@ public static class ShippedLevels
         c.Block(B.WoodenChest, Right, 84).Block(B.Chain, Left, 84);
         c.Row(B.Plank, 108, -2.4f, Middle, 2.4f).Coins(Middle, 112, 6);
         c.Block(B.Chain, Left, 136).Block(B.Chain, Right, 136).Coins(Middle, 126, 12, 1.5f);
-        c.Gate(G.Coins(15, 3), Middle, 160);
+        c.Turntable(G.Coins(15, 3), G.Power(3), 160);
         c.Block(B.Crate, Left, 186).Block(B.Chain, Right, 186).CoinCurve(Middle, Left, 168, 8);
         c.Block(B.WoodenChest, Middle, 214).Coins(Right, 204, 8);
-        c.Block(B.Chain, Middle, 240).Coins(Left, 232, 6);
+        c.Barrel(Middle, 240).Coins(Left, 232, 6);
     }
 
     /// <summary>Index 7: stone rolls across the lanes.</summary>
@@ -135,7 +146,7 @@ public static class ShippedLevels
         c.Block(B.WoodenChest, Left, 128).Block(B.Chain, Right, 128);
         c.Pair(G.Year(40), G.Range(10), 150);
         c.Row(B.Roll, 176, Left, Right).Coins(Middle, 168, 10, 1.6f);
-        c.Block(B.Brick, Middle, 204).Block(B.WoodenChest, Right, 214).CoinCurve(Middle, Right, 190, 8);
+        c.PlankRow(196).Block(B.WoodenChest, Right, 214).Coins(Left, 190, 8);
         c.Block(B.Roll, Middle, 240).Block(B.Crate, Left, 252).Coins(Right, 236, 10);
     }
 
@@ -150,7 +161,7 @@ public static class ShippedLevels
         c.Gate(G.Coins(20, 4), Left, 140).Gate(G.Year(30), Right, 140);
         c.Block(B.Brick, Left, 166).Block(B.Roll, Right, 166).Coins(Middle, 158, 10, 1.6f);
         c.Block(B.Barricade, -0.9f, 196).Block(B.WoodenChest, 2.4f, 204);
-        c.Block(B.Chain, Middle, 232).Block(B.Plank, Left, 244).Block(B.Plank, Right, 244).Coins(Middle, 236, 8);
+        c.Relay(232).Row(B.Chain, 242, Left, Right).Block(B.WoodenChest, Middle, 244);
         c.Block(B.Barricade, 0.9f, 262).Coins(-2.4f, 254, 6);
     }
 
@@ -176,10 +187,10 @@ public static class ShippedLevels
         c.Pair(G.Power(4), G.Rate(10), 34);
         c.Coins(Middle, 48, 5).CoinBalls(Middle, 62);
         c.Block(B.Crate, Left, 88).Block(B.Plank, Right, 88).CoinCurve(Middle, -0.15f, 74, 7).Coins(-0.15f, 88, 2);
-        c.Gate(G.Coins(15, 3), Middle, 108);
+        c.DoubleDoor(G.Power(3), G.Rate(8), 108);
         c.CoinBalls(Middle, 126).CoinCurve(Left, Right, 132, 8);
         c.Block(B.WoodenChest, Right, 152).Block(B.Brick, Left, 152);
-        c.Pair(G.Year(40), G.Power(3), 172);
+        c.Pair(G.FlyingPunch(), G.Power(3), 172);
         c.Row(B.Plank, 194, -2.4f, Middle, 2.4f).Coins(Middle, 198, 5);
         c.CoinBalls(Middle, 220).Coins(Right, 228, 6);
         c.Block(B.Crate, Middle, 248);
@@ -193,11 +204,11 @@ public static class ShippedLevels
         c.Block(B.Chain, Left, 58).Block(B.WoodenChest, Right, 58).Coins(Middle, 50, 6);
         c.FillingDoor(100).Coins(Middle, 70, 8, 1.5f);
         c.CoinCurve(Right, Left, 108, 8).Block(B.Brick, Middle, 124).Coins(Left, 124, 4);
-        c.CoinBalls(Middle, 150).Coins(Middle, 158, 5);
+        c.Sticks(150, whackAMole: true).Coins(Middle, 158, 5);
         c.Pair(G.Year(40), G.Range(10), 176);
         c.Row(B.Crate, 198, Left, Right).Coins(Middle, 190, 10, 1.5f);
         c.FillingDoor(252).Coins(Right, 224, 8, 1.5f);
-        c.Block(B.Chain, Middle, 270).Coins(Left, 264, 6);
+        c.Enemy(EnemyTemplates.Kind.Boss, Middle, 272, 60, 10, 40).Coins(Left, 264, 6);
     }
 
     /// <summary>Index 10: a bag on a rail that slides away while it is punched: stay behind it.</summary>
@@ -224,14 +235,13 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Pair(G.Power(6), G.Rate(14), 32);
         c.Block(B.ChainedChest, Middle, 62).Coins(Middle, 44, 8);
-        c.Block(B.Chain, Left, 92).Block(B.Brick, Right, 92).Coins(Middle, 84, 10, 1.5f);
+        Mix(c, 78, 1);
         c.Block(B.ChainedChest, Left, 120).Block(B.MetalChest, Right, 130);
         c.Pair(G.Year(50), G.Range(12), 152);
-        c.Block(B.Barricade, -0.9f, 180).Coins(2.4f, 170, 8);
-        c.Block(B.Crate, Middle, 206).Block(B.WoodenChest, Right, 214).CoinCurve(2.4f, Middle, 188, 8);
+        Mix(c, 164, 2);
         c.Block(B.ChainedChest, Right, 240).Block(B.Roll, Left, 240).Coins(Middle, 232, 10, 1.5f);
-        c.Gate(G.Coins(25, 5), Left, 262).Block(B.Chain, Middle, 282).Coins(Right, 270, 8);
-        c.SlidingBag(Left, 296).Coins(Right, 292, 6).CoinBalls(Middle, 308);
+        Mix(c, 250, 2);
+        c.SlidingBag(Left, 302).Coins(Right, 300, 5).CoinBalls(Middle, 314);
         c.FillingDoor(356).Coins(Middle, 330, 8, 1.5f);
     }
 
@@ -240,15 +250,14 @@ public static class ShippedLevels
     {
         c.Coins(Middle, 12, 6);
         c.Triple(G.Rate(14), G.Power(6), G.Range(12), 32);
-        c.Block(B.Brick, Left, 60).Block(B.Crate, Right, 60).Coins(Middle, 52, 10, 1.5f);
+        Mix(c, 46, 1);
         c.Block(B.GoldChest, Middle, 88);
-        c.Block(B.Roll, Left, 116).Block(B.Chain, Right, 124).CoinCurve(Middle, Right, 100, 10);
+        Mix(c, 96, 1);
         c.Block(B.MetalChest, Right, 150).Block(B.ChainedChest, Left, 150);
         c.Pair(G.Power(5), G.Year(60), 174);
-        c.Block(B.Barricade, 0.9f, 200).Coins(-2.4f, 190, 8);
-        c.Row(B.Brick, 226, Left, Right).Coins(Middle, 218, 10, 1.5f);
+        Mix(c, 184, 2);
         c.Block(B.GoldChest, Right, 256).Block(B.Crate, Left, 256);
-        c.Gate(G.Coins(30, 5), Middle, 280).Coins(Middle, 284, 8);
+        Mix(c, 268, 1);
         c.SlidingBag(Right, 300).Coins(Left, 296, 6).CoinBalls(Middle, 314);
         c.FillingDoor(368).Coins(Middle, 340, 8, 1.5f);
     }
@@ -257,12 +266,12 @@ public static class ShippedLevels
     {
         c.Coins(Middle, 12, 6);
         c.Triple(G.Power(7), G.Rate(16), G.Range(14), 30);
-        Slalom(c, 50, B.Brick, 4);
+        Mix(c, 50, 4);
         c.Block(B.MetalChest, Left, 156).Block(B.Chain, Right, 156);
         c.Pair(G.Year(60), G.Coins(35, 5), 176);
         c.Row(B.Crate, 200, Left, Right).Block(B.Plank, Middle, 210).Coins(Middle, 192, 6);
         c.Block(B.Barricade, 0.9f, 234).Block(B.GoldChest, -2.3f, 248).Coins(-2.4f, 220, 6);
-        Slalom(c, 264, B.Roll, 3);
+        Mix(c, 264, 3);
         c.Pair(G.Power(6), G.Rate(14), 340);
         c.Block(B.ChainedChest, Middle, 354).Row(B.Chain, 366, Left, Right).Coins(Middle, 359, 6, 1.5f);
         c.CoinBalls(Middle, 260);
@@ -275,12 +284,12 @@ public static class ShippedLevels
         c.Block(B.WoodenChest, Left, 54).Block(B.WoodenChest, Right, 54).Block(B.Brick, Middle, 62).Coins(Middle, 44, 5);
         c.Block(B.MetalChest, Middle, 88).CoinCurve(Left, Middle, 66, 10);
         c.Triple(G.Coins(35, 5), G.Year(60), G.Range(14), 112);
-        c.Block(B.Barricade, -0.9f, 138).Block(B.ChainedChest, 2.3f, 150).Coins(2.4f, 126, 6);
-        Slalom(c, 168, B.Crate, 3);
+        Mix(c, 120, 1);
+        Mix(c, 168, 3);
         c.Block(B.GoldChest, Middle, 250).Row(B.Chain, 250, -2.3f, 2.3f);
         c.Pair(G.Power(6), G.Rate(14), 274);
         c.Row(B.MetalChest, 302, Left, Right).Block(B.Roll, Middle, 312).Coins(Middle, 294, 6);
-        c.Block(B.Barricade, 0.9f, 338).Block(B.WoodenChest, -2.3f, 352).Coins(-2.4f, 326, 6);
+        Mix(c, 320, 1);
         c.Coins(Middle, 360, 8);
         c.CoinBalls(Middle, 284).FillingDoor(356);
     }
@@ -292,10 +301,10 @@ public static class ShippedLevels
         c.Row(B.Chain, 56, Left, Right).Coins(Middle, 48, 10, 1.5f);
         c.Block(B.MetalChest, Middle, 84).Block(B.Crate, Left, 96).Block(B.Crate, Right, 96);
         c.Pair(G.Power(6), G.Range(16), 118).Coins(Middle, 126, 6);
-        Slalom(c, 146, B.Chain, 4);
-        c.Block(B.ChainedChest, Left, 232).Block(B.ChainedChest, Right, 232).Coins(Middle, 222, 10, 1.5f);
+        Mix(c, 146, 4);
+        c.Block(B.ChainedChest, Left, 242).Block(B.ChainedChest, Right, 242).Coins(Middle, 236, 8, 1.5f);
         c.Gate(G.Coins(40, 6), Middle, 256);
-        c.Block(B.Barricade, -0.9f, 282).Coins(2.4f, 272, 8);
+        Mix(c, 266, 1);
         c.Block(B.Roll, Middle, 310).Block(B.MetalChest, Right, 322).CoinCurve(2.4f, Right, 290, 10);
         c.Row(B.Chain, 350, -2.4f, Middle, 2.4f).Coins(Middle, 356, 8);
         c.Block(B.GoldChest, Left, 374);
@@ -306,13 +315,13 @@ public static class ShippedLevels
     {
         c.Coins(Middle, 12, 6);
         c.Pair(G.Rate(16), G.Power(8), 30);
-        Slalom(c, 50, B.Plank, 5);
+        Mix(c, 50, 5);
         c.Block(B.WoodenChest, Middle, 176).Row(B.Plank, 186, -2.4f, 2.4f).Triple(G.Year(70), G.Coins(40, 6), G.Range(16), 194);
-        Slalom(c, 214, B.Brick, 4);
+        Mix(c, 214, 4);
         c.Block(B.MetalChest, -2.4f, 318).Block(B.Barricade, 0.9f, 318).Coins(-2.4f, 310, 4);
         c.Row(B.Chain, 328, Left, Right).Coins(Middle, 322, 5);
         c.Pair(G.Power(7), G.Rate(14), 338);
-        Slalom(c, 352, B.Roll, 1);
+        Mix(c, 352, 1);
         c.Coins(Middle, 382, 4).Block(B.GoldChest, Middle, 392).Row(B.WoodenChest, 392, -2.4f, 2.4f);
         c.CoinBalls(Middle, 208);
     }
@@ -324,9 +333,9 @@ public static class ShippedLevels
         c.Block(B.Barricade, -0.9f, 58).Block(B.Barricade, 0.9f, 78).Coins(2.4f, 46, 6).Coins(-2.4f, 70, 6);
         c.Block(B.ChainedChest, Middle, 104).Row(B.Brick, 104, -2.4f, 2.4f);
         c.Pair(G.Year(70), G.Coins(45, 6), 128);
-        c.Row(B.Crate, 154, Left, Right).Block(B.Chain, Middle, 164).Coins(Middle, 144, 6);
-        c.Block(B.Barricade, 0.9f, 192).Block(B.MetalChest, -2.3f, 204).Coins(-2.4f, 180, 6);
-        Slalom(c, 222, B.Chain, 3);
+        Mix(c, 140, 1);
+        Mix(c, 176, 1);
+        Mix(c, 222, 3);
         c.Pair(G.Power(8), G.Rate(16), 296);
         c.Block(B.Barricade, -0.9f, 322).Block(B.Barricade, 0.9f, 342).Coins(2.4f, 310, 6).Coins(-2.4f, 334, 6);
         c.Block(B.GoldChest, Middle, 370).Row(B.Roll, 386, Left, Right);
@@ -340,9 +349,9 @@ public static class ShippedLevels
         c.Block(B.GoldChest, Left, 60).Block(B.Crate, Right, 60).CoinCurve(Middle, Left, 40, 8);
         c.CoinCurve(Left, Right, 70, 12, 1.8f).Block(B.MetalChest, Right, 104);
         c.Triple(G.Rate(18), G.Year(70), G.Range(16), 126);
-        c.Row(B.Brick, 152, -2.4f, Middle, 2.4f).Coins(Middle, 156, 8);
-        c.Block(B.ChainedChest, Left, 184).Block(B.ChainedChest, Right, 184).Block(B.Chain, Middle, 192);
-        Slalom(c, 206, B.Crate, 3);
+        Mix(c, 146, 1);
+        Mix(c, 172, 1);
+        Mix(c, 206, 3);
         c.Block(B.GoldChest, Right, 290).Block(B.Barricade, -1.2f, 290).Coins(2.4f, 280, 4);
         c.Pair(G.Power(8), G.Rate(16), 312);
         c.Block(B.MetalChest, Middle, 336).Row(B.Roll, 350, Left, Right).Coins(Middle, 354, 8);
@@ -354,15 +363,15 @@ public static class ShippedLevels
     {
         c.Coins(Middle, 12, 6);
         c.Triple(G.Power(9), G.Rate(18), G.Year(80), 30);
-        Slalom(c, 50, B.Brick, 3);
+        Mix(c, 50, 3);
         c.Block(B.Barricade, 0.9f, 134).Coins(-2.4f, 124, 6);
         c.Block(B.ChainedChest, Middle, 158).Row(B.Chain, 158, -2.4f, 2.4f);
         c.Pair(G.Range(18), G.Coins(50, 7), 182);
-        Slalom(c, 200, B.Roll, 3);
+        Mix(c, 200, 3);
         c.Row(B.Crate, 284, Left, Right).Block(B.MetalChest, Middle, 296).Coins(Middle, 276, 6);
         c.Pair(G.Power(8), G.Rate(16), 318);
         c.Block(B.Barricade, -0.9f, 342).Coins(2.4f, 332, 6);
-        Slalom(c, 356, B.Chain, 2);
+        Mix(c, 356, 2);
         c.Block(B.GoldChest, Middle, 416).Row(B.WoodenChest, 424, -2.4f, 2.4f);
         c.CoinBalls(Middle, 196).FillingDoor(356);
     }
@@ -372,10 +381,10 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Pair(G.Power(9), G.Rate(18), 30);
         c.Row(B.Brick, 56, Left, Right).Block(B.Brick, Middle, 66).Coins(Middle, 46, 6);
-        c.Block(B.Barricade, -0.9f, 92).Coins(2.4f, 80, 6);
+        Mix(c, 74, 1);
         c.Block(B.Barricade, 0.9f, 118).Block(B.WoodenChest, -2.3f, 128).Coins(-2.4f, 106, 6);
         c.Triple(G.Year(80), G.Power(7), G.Coins(50, 7), 148);
-        Slalom(c, 170, B.Brick, 4);
+        Mix(c, 170, 4);
         c.Block(B.MetalChest, -2.4f, 276).Block(B.Barricade, 0.9f, 276);
         c.Row(B.Brick, 300, -2.4f, Middle, 2.4f).Coins(Middle, 306, 6);
         c.Pair(G.Rate(16), G.Range(18), 326);
@@ -392,12 +401,12 @@ public static class ShippedLevels
         c.Block(B.Barricade, 0.9f, 86).Coins(-2.4f, 74, 6);
         c.Block(B.ChainedChest, -2.3f, 100).Row(B.Crate, 116, Middle, Right);
         c.Pair(G.Year(80), G.Coins(55, 8), 140);
-        Slalom(c, 162, B.Chain, 3);
+        Mix(c, 162, 3);
         c.Coins(Middle, 238, 3).Block(B.GoldChest, Middle, 246).Row(B.Roll, 246, -2.4f, 2.4f);
         c.Pair(G.Power(9), G.Rate(18), 268);
         c.Row(B.Brick, 292, Left, Right).Block(B.MetalChest, Middle, 304).Coins(Middle, 282, 6);
         c.Block(B.Barricade, -0.9f, 328).Block(B.ChainedChest, 2.3f, 340).Coins(2.4f, 316, 6);
-        Slalom(c, 354, B.Crate, 3);
+        Mix(c, 354, 3);
         c.Row(B.GoldChest, 432, -2.4f, 2.4f).Block(B.Plank, Middle, 438);
         c.CoinBalls(Middle, 130).FillingDoor(298);
     }
@@ -406,17 +415,46 @@ public static class ShippedLevels
     {
         c.Coins(Middle, 12, 6);
         c.Triple(G.Power(10), G.Rate(20), G.Year(90), 30);
-        Slalom(c, 50, B.Roll, 3);
+        Mix(c, 50, 3);
         c.Block(B.Barricade, -0.9f, 134).Block(B.Barricade, 0.9f, 154).Coins(2.4f, 124, 6).Coins(-2.4f, 146, 6);
         c.Block(B.GoldChest, Middle, 180).Row(B.Chain, 180, -2.4f, 2.4f);
         c.Pair(G.Range(20), G.Coins(60, 8), 204);
-        Slalom(c, 222, B.Brick, 3);
+        Mix(c, 222, 3);
         c.Row(B.Crate, 306, Left, Right).Block(B.ChainedChest, Middle, 316).Coins(Middle, 296, 6);
         c.Pair(G.Power(10), G.Rate(18), 338);
-        Slalom(c, 356, B.Chain, 2);
+        Mix(c, 356, 2);
         c.Row(B.MetalChest, 416, -2.4f, 2.4f).Coins(Middle, 408, 4).Block(B.Barricade, Middle, 430);
         c.Block(B.GoldChest, Middle, 440);
         c.CoinBalls(Middle, 216).FillingDoor(360);
+    }
+
+    /// <summary>The machines and fighters of the repeating range, in the order <see cref="Mix"/> deals them out.</summary>
+    static readonly Action<Course, float>[] Machines =
+    [
+        (c, z) => c.Tower(Left, z + 8, 4, G.Power(4)).Coins(Right, z + 2, 8, 2f),
+        (c, z) => c.Meter(Right, z + 6, StatTypes.Power).CoinCurve(Middle, Left, z, 8, 2.2f),
+        (c, z) => c.DoubleDoor(G.Power(4), G.Rate(10), z + 12).Coins(Middle, z, 5),
+        (c, z) => c.Enemy(EnemyTemplates.Kind.Enemy, Left, z + 10, 30, 10, 15).Enemy(EnemyTemplates.Kind.Enemy, Right, z + 16, 30, 10, 15).Coins(Middle, z + 2, 6),
+        (c, z) => c.Barrel(Right, z + 14).CoinCurve(Right, Left, z, 8, 2.2f),
+        (c, z) => c.Sticks(z + 10, whackAMole: true).Coins(Middle, z + 13, 4),
+        (c, z) => c.Turntable(G.Coins(30, 5), G.Rate(10), z + 12).Coins(Middle, z, 4),
+        (c, z) => c.PlankRow(z + 6).Coins(Left, z + 4, 8, 1.5f),
+        (c, z) => c.Relay(z + 4).Row(B.Crate, z + 14, Left, Right).Coins(Middle, z + 8, 4, 2f),
+        (c, z) => c.Enemy(EnemyTemplates.Kind.Pinata, Middle, z + 14, 60, 5, 40).Coins(Left, z, 8),
+        (c, z) => c.CarpetRoll(z + 4).Coins(Middle, z + 7, 6),
+        (c, z) => c.ResizableDoor(G.Rate(8), z + 12, hp: 6).Coins(Middle, z, 5),
+        (c, z) => c.Tower(Right, z + 8, 4).Coins(Left, z + 2, 8, 2f),
+        (c, z) => c.Pair(G.Companion(), G.FlyingPunch(), z + 12).Coins(Middle, z, 5),
+        (c, z) => c.Sticks(z + 10, whackAMole: false, coins: 20).Coins(Middle, z, 4),
+        (c, z) => c.Enemy(EnemyTemplates.Kind.Boss, Middle, z + 16, 90, 12, 60).Coins(Right, z, 6),
+    ];
+
+    static int _dealt;
+
+    /// <summary>Count machines from the next in turn, one every 22 m from 6 m past z.</summary>
+    static void Mix(Course c, float z, int count)
+    {
+        for (int i = 0; i < count; i++) Machines[_dealt++ % Machines.Length](c, z + 6f + 22f * i);
     }
 
     /// <summary>Blocks in alternate outer lanes, every 22 m, with a coin line weaving between them.</summary>

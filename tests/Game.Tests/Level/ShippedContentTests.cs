@@ -84,6 +84,58 @@ public sealed class ShippedContentTests : IDisposable
         Assert.True(objects.Skip(SceneLoader.resetLevelIndex).Min() >= objects.Take(SceneLoader.resetLevelIndex).Max(), string.Join(" ", objects));
     }
 
+    /// <summary>
+    /// The kinds of machine and fighter the levels bring in after the blocks: door frames, towers,
+    /// meters, rolls, barrels, sticks, planks, the relay, enemies, bosses, pinatas and the gates of
+    /// companions and flying punches.
+    /// </summary>
+    static readonly string[] NewKinds =
+    [
+        nameof(ResizableDoor), nameof(MultipleResizableDoorBehaviour), nameof(RevolvingDoorBehaviour), nameof(PunchTowerBehaviour),
+        nameof(PunchMeter), nameof(YearRoll), nameof(RollingObstacleBehaviour), nameof(PunchSticksBehaviour), nameof(PunchingPlanksBehaviour),
+        nameof(PunchSeperatorBehaviour), "Enemy", "Boss", "Pinata", "Gate.CompanionLevel", "Gate.FlyingPunch",
+    ];
+
+    static string KindOf(ISerializable face) => face switch
+    {
+        Game.Player.EnemyBehaviour e => e.isBoss ? "Boss" : e.isPinata ? "Pinata" : "Enemy",
+        DoorBehaviour d => "Gate." + d.type,
+        _ => face.GetType().Name,
+    };
+
+    [Fact]
+    public void Every_new_kind_is_met_before_the_repeating_range_one_at_a_time_and_each_repeating_level_mixes_five()
+    {
+        var db = LevelContent.Normal;
+        var seen = new HashSet<string>();
+        using var inUse = db.Use();
+        for (int i = 0; i < db.levelCount; i++)
+        {
+            db.SpawnLevel(i, isPVP: false);
+            Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
+            // Where each new kind of this level first stands, along the road.
+            var first = new Dictionary<string, float>();
+            foreach (var face in _host.Rt.FindAll<ISerializable>())
+            {
+                string kind = KindOf(face);
+                if (!NewKinds.Contains(kind)) continue;
+                float z = face.sceneObject.Transform.Position.Z;
+                first[kind] = first.TryGetValue(kind, out float at) ? MathF.Min(at, z) : z;
+            }
+            if (i < SceneLoader.resetLevelIndex)
+            {
+                // One at a time: at most three new ones a level, each on its own stretch of road.
+                var fresh = first.Where(k => !seen.Contains(k.Key)).Select(k => k.Value).Order().ToList();
+                Assert.True(fresh.Count <= 3, "level " + i + " brings in " + fresh.Count + " kinds");
+                for (int k = 1; k < fresh.Count; k++) Assert.True(fresh[k] - fresh[k - 1] >= 30f, "level " + i + " brings in two kinds " + (fresh[k] - fresh[k - 1]) + " m apart");
+                seen.UnionWith(first.Keys);
+            }
+            else Assert.True(first.Count >= 5, "repeating level " + i + " mixes only " + string.Join(", ", first.Keys));
+            foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
+        }
+        Assert.Equal(NewKinds.Order(), seen.Order());
+    }
+
     [Fact]
     public void The_pvp_database_places_its_ring_item_spawner_whose_compact_items_place_under_it()
     {

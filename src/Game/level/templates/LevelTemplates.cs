@@ -94,6 +94,8 @@ public static class LevelTemplates
         GoblinTemplate.Register(rt);
         PortalTemplates.Register(rt);
         RingTemplate.Register(rt);
+        // The levels place enemies, bosses and pinatas in their own looks.
+        Player.EnemyTemplates.Register(rt);
     }
 
     /// <summary>
