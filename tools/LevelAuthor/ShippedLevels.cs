@@ -75,8 +75,8 @@ public static class ShippedLevels
         c.Block(B.Plank, Middle, 90).Coins(Middle, 94, 4);
         c.CoinCurve(Middle, Right, 106, 8).Block(B.Plank, Middle, 128).Coins(Right, 122, 6, 1.5f, value: 2);
         c.CoinCurve(Right, Left, 136, 9).SkipIt(Left, 156);
-        c.ResizableDoor(G.Power(2), 166).CoinCurve(Left, Middle, 174, 6);
-        c.Coins(Middle, 188, 6);
+        c.Block(B.Plank, Left, 170).CoinCurve(Left, Middle, 174, 5);
+        c.ResizableDoor(G.Power(2), 186).Coins(Middle, 190, 5);
     }
 
     /// <summary>Index 1: brick walls need more punches; a rate gate makes them faster.</summary>
