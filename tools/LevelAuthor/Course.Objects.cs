@@ -135,4 +135,87 @@ public sealed partial class Course
         _solids.Add((template, x, z, 0.7f, 0.7f));
         return this;
     }
+
+    // ------------------------------------------------------------------ track gadgets
+
+    /// <summary>A coin fountain at (x, z) that throws its coins onto the road as the runner comes.</summary>
+    public Course Fountain(float x, float z)
+    {
+        w.Add(w.Place<ItemSpawner>(T.ItemSpawner, new Vector3(x, 0f, z)));
+        _solids.Add(("coin fountain", x, z, 0.6f, 0.6f));
+        return this;
+    }
+
+    /// <summary>A pad at (x, z) that speeds the runner up (or slows him down, with a negative effect) while he is on it.</summary>
+    public Course Pad(float x, float z, float speedEffect = 0f)
+    {
+        w.Add(w.Place<SpeedPadBehaviour>(T.SpeedPad, new Vector3(x, 0f, z), p =>
+        {
+            if (speedEffect != 0f) p.speedEffect = speedEffect;
+        }));
+        return this;
+    }
+
+    /// <summary>A striped barrier at (x, z) that costs a hit of years to run into; closed, its second half stands beside it.</summary>
+    public Course Barrier(float x, float z, bool closed = false)
+    {
+        w.Add(w.Place<ObstacleBehaviour>(T.Obstacle, new Vector3(x, 0f, z), o => o.closable?.SetActive(closed)));
+        _solids.Add(("barrier", x, z, closed ? 2.2f : 1.2f, 0.4f));
+        return this;
+    }
+
+    /// <summary>A spiked ball at (x, z) that swings and rolls across the road.</summary>
+    public Course SpikedBall(float x, float z)
+    {
+        w.Add(w.Place<ObjectMover>(T.ObjectMover, new Vector3(x, 0f, z)));
+        _solids.Add(("spiked ball", x, z, 0.8f, 0.8f));
+        return this;
+    }
+
+    /// <summary>A launch ramp in the middle at z: the runner flies over what lies just after it.</summary>
+    public Course Ramp(float z)
+    {
+        w.Add(w.Place<JumpRampBehaviour>(T.JumpRamp, new Vector3(0f, 0f, z)));
+        _solids.Add(("ramp", 0f, z + 2f, 1.7f, 2.2f));
+        return this;
+    }
+
+    /// <summary>Lane walls from z: inside them the runner keeps to the lane he came in by.</summary>
+    public Course LaneWalls(float z)
+    {
+        w.Add(w.Place<SwerveSeperator>(T.SwerveSeperator, new Vector3(0f, 0f, z)));
+        return this;
+    }
+
+    /// <summary>The ulti orb in the middle at z: taken, it blasts what stands near ahead.</summary>
+    public Course Ulti(float z)
+    {
+        w.Add(w.Place<UltiBehaviour>(T.Ulti, new Vector3(0f, 0f, z)));
+        return this;
+    }
+
+    /// <summary>A goblin on his chest at (x, z): punched, he runs off down the road toward the level's end.</summary>
+    public Course Goblin(float x, float z)
+    {
+        w.Add(w.Place<GoblinBehaviour>(T.Goblin, new Vector3(x, 0f, z), g => g.gameEndZ = length));
+        _solids.Add(("goblin", x, z, 0.8f, 0.8f));
+        return this;
+    }
+
+    /// <summary>A boxing ring centred at z across the road: knock its brawler out before he gets away.</summary>
+    public Course Ring(float z)
+    {
+        var ring = w.Place<RingBehaviour>(T.Ring, new Vector3(0f, 0f, z));
+        w.Add(ring);
+        _solids.Add(("ring", 0f, z, RoadHalfWidth, ring.length / 2f + RingTemplate.StairLength));
+        return this;
+    }
+
+    /// <summary>A boss portal in the middle at z; portals share one name, so their arenas rotate from level to level.</summary>
+    public Course Portal(float z)
+    {
+        w.Add(w.Place<PortalBehaviour>(T.Portal, new Vector3(0f, 0f, z)));
+        _solids.Add(("portal", 0f, z, 1.6f, 0.5f));
+        return this;
+    }
 }

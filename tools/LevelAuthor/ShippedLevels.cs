@@ -19,9 +19,12 @@ namespace Knockforge.Tools.LevelAuthor;
 /// Beside them, from the first level on, the machines and fighters come in one at a time, each on
 /// its own stretch of road (a widening door, an enemy, a tower, the high striker, a companion gate,
 /// the carpet roll, a pinata, the double door, a flying-punch gate, the turntable, a rolling barrel,
-/// whack-a-mole sticks, a boss, a plank row, the relay), all met before index 11.
+/// whack-a-mole sticks, a boss, a plank row, the relay) and so do the track gadgets (a speed pad,
+/// a coin fountain, the ramp, a barrier, the spiked ball, the ulti orb, lane walls, a goblin, a
+/// boss portal, the ring), all met before index 11, at most three new ones a level.
 /// From index 11 on the levels repeat for ever, so they are the longest and richest, each mixing
-/// at least five of the machines and fighters dealt out in turn. Hit points
+/// at least five of the machines, fighters and gadgets dealt out in turn; the last and longest
+/// also takes the runner through a portal and a ring. Hit points
 /// grow by themselves with the level number (the base HP table); the road stays fair: nothing
 /// stands on anything else, every pickup can be reached, and every chest lies in the runner's reach.
 /// </summary>
@@ -34,6 +37,7 @@ public static class ShippedLevels
         B.ChainedChest, B.GoldChest, P.CoinHolder, T.PunchingBallHolder, T.FillingDoor, T.SlidingPunchBag,
         T.ResizableDoor, T.MultipleResizableDoor, T.RevolvingDoor, T.PunchTower, M.CoinTower, T.PunchMeter, T.YearRoll,
         T.RollingObstacle, T.PunchSticks, M.MoleSticks, T.PunchingPlanks, T.PunchSeperator, EnemyTemplates.Enemy, EnemyTemplates.Boss, EnemyTemplates.Pinata,
+        T.ItemSpawner, T.SpeedPad, T.Obstacle, T.ObjectMover, T.JumpRamp, T.SwerveSeperator, T.Ulti, T.Goblin, T.Ring, T.Portal,
     ];
 
     /// <summary>Running length of each level: from 210 m (about 26 s at 8 m/s) up to 450 m (56 s); the repeating range is the longest.</summary>
@@ -71,8 +75,8 @@ public static class ShippedLevels
     {
         c.Coins(Middle, 12, 8);
         c.Gate(G.Power(3), Middle, 40);
-        c.Block(B.Plank, Middle, 62).Coins(Middle, 66, 5);
-        c.Block(B.Plank, Middle, 90).Coins(Middle, 94, 4);
+        c.Block(B.Plank, Middle, 62).Coins(Middle, 66, 5).Pad(Middle, 80);
+        c.Block(B.Plank, Middle, 96).Coins(Middle, 100, 3);
         c.CoinCurve(Middle, Right, 106, 8).Block(B.Plank, Middle, 128).Coins(Right, 122, 6, 1.5f, value: 2);
         c.CoinCurve(Right, Left, 136, 9).SkipIt(Left, 156);
         c.Block(B.Plank, Left, 170).CoinCurve(Left, Middle, 174, 5);
@@ -88,7 +92,7 @@ public static class ShippedLevels
         c.Enemy(EnemyTemplates.Kind.Enemy, Middle, 84, 20, 10, 10).Coins(Middle, 90, 5);
         c.Gate(G.Coins(10, 2), Left, 108).CoinCurve(Middle, Left, 100, 4);
         c.Block(B.Brick, Left, 130).Block(B.Brick, Right, 130).Coins(Middle, 124, 8, 1.5f);
-        c.CoinCurve(Middle, Right, 146, 7).Block(B.Brick, Left, 166).Coins(Right, 160, 6, 1.5f, value: 2);
+        c.CoinCurve(Middle, Right, 146, 7).Fountain(Left, 146).Block(B.Brick, Left, 166).Coins(Right, 160, 6, 1.5f, value: 2);
         c.Tower(Middle, 186, 3, G.Power(3)).Coins(Left, 180, 8, 2f);
         c.Coins(Middle, 204, 5);
     }
@@ -102,7 +106,7 @@ public static class ShippedLevels
         c.Block(B.Brick, Middle, 80).Coins(Left, 68, 7).CoinCurve(Left, Right, 84, 8);
         c.Block(B.WoodenChest, Right, 106).Meter(Left, 106, StatTypes.Rate);
         c.Pair(G.Year(30), G.Rate(10), 124);
-        c.Block(B.Brick, Left, 150).Block(B.Brick, Right, 150).Coins(Middle, 142, 8, 1.5f);
+        c.Coins(Middle, 132, 6, 1.5f).Ramp(146).Coins(Middle, 160, 4);
         c.Block(B.WoodenChest, Middle, 176).Pair(G.Companion(), G.Power(3), 196);
         c.Coins(Middle, 200, 8).Block(B.WoodenChest, Left, 222);
     }
@@ -113,7 +117,7 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Triple(G.Rate(6), G.Power(4), G.Range(8), 36);
         c.Block(B.Crate, Middle, 64).CoinCurve(Middle, Left, 52, 8);
-        c.Block(B.Crate, Left, 92).Block(B.Plank, Right, 92).CoinCurve(Left, -0.15f, 76, 8).Coins(-0.15f, 92, 2);
+        c.Barrier(Left, 92).Block(B.Plank, Right, 92).CoinCurve(Left, -0.15f, 76, 8).Coins(-0.15f, 92, 2);
         c.Block(B.WoodenChest, Right, 116).Gate(G.Coins(15, 3), Left, 116);
         c.Row(B.Crate, 146, Left, Right).Coins(Middle, 138, 10, 1.5f);
         c.Pair(G.Power(3), G.Year(40), 160).CarpetRoll(170);
@@ -128,7 +132,7 @@ public static class ShippedLevels
         c.Pair(G.Power(5), G.Rate(10), 34);
         c.Block(B.Chain, Middle, 60).CoinCurve(Middle, Right, 48, 6);
         c.Block(B.WoodenChest, Right, 84).Block(B.Chain, Left, 84);
-        c.Row(B.Plank, 108, -2.4f, Middle, 2.4f).Coins(Middle, 112, 6);
+        c.SpikedBall(Middle, 108).Coins(Left, 112, 6);
         c.Block(B.Chain, Left, 136).Block(B.Chain, Right, 136).Coins(Middle, 126, 12, 1.5f);
         c.Turntable(G.Coins(15, 3), G.Power(3), 160);
         c.Block(B.Crate, Left, 186).Block(B.Chain, Right, 186).CoinCurve(Middle, Left, 168, 8);
@@ -142,8 +146,8 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Gate(G.Rate(10), Left, 34).Gate(G.Power(4), Right, 42);
         c.Block(B.Roll, Middle, 66).CoinCurve(Right, Middle, 50, 8);
-        c.Block(B.Roll, Left, 94).Block(B.Roll, Right, 104).CoinCurve(Middle, Left, 96, 10, 1.6f);
-        c.Block(B.WoodenChest, Left, 128).Block(B.Chain, Right, 128);
+        c.Ulti(84).Block(B.Roll, Left, 94).Block(B.Roll, Right, 104).CoinCurve(Middle, Left, 96, 10, 1.6f);
+        c.LaneWalls(136).Coins(Left, 128, 8, 1.5f);
         c.Pair(G.Year(40), G.Range(10), 150);
         c.Row(B.Roll, 176, Left, Right).Coins(Middle, 168, 10, 1.6f);
         c.PlankRow(196).Block(B.WoodenChest, Right, 214).Coins(Left, 190, 8);
@@ -156,7 +160,7 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Pair(G.Power(5), G.Rate(12), 32);
         c.Block(B.Barricade, -0.9f, 62).Coins(2.4f, 52, 8, 2f);
-        c.Block(B.WoodenChest, Middle, 90).CoinCurve(2.4f, Middle, 70, 8);
+        c.Goblin(Middle, 92).CoinCurve(2.4f, Middle, 70, 8);
         c.Block(B.Barricade, 0.9f, 118).Coins(-2.4f, 108, 8, 2f);
         c.Gate(G.Coins(20, 4), Left, 140).Gate(G.Year(30), Right, 140);
         c.Block(B.Brick, Left, 166).Block(B.Roll, Right, 166).Coins(Middle, 158, 10, 1.6f);
@@ -173,7 +177,7 @@ public static class ShippedLevels
         c.CoinCurve(Middle, Left, 44, 8).Block(B.MetalChest, Left, 68).Block(B.Brick, Right, 68);
         c.Block(B.Crate, Middle, 96).CoinCurve(Left, Right, 80, 10);
         c.Block(B.MetalChest, Right, 124).Block(B.WoodenChest, Left, 124);
-        c.Pair(G.Power(4), G.Range(10), 148);
+        c.Coins(Middle, 136, 5).Portal(150);
         c.Row(B.Chain, 176, Left, Right).Coins(Middle, 166, 12, 1.5f);
         c.Block(B.Barricade, 0.9f, 206).Coins(-2.4f, 196, 8);
         c.Block(B.MetalChest, Middle, 236).Block(B.Roll, Left, 252).Block(B.Roll, Right, 252);
@@ -221,7 +225,7 @@ public static class ShippedLevels
         c.SlidingBag(Left, 118).SlidingBag(Right, 118).Coins(Middle, 112, 8, 1.5f);
         c.Pair(G.Year(50), G.Coins(25, 5), 148);
         c.Block(B.Barricade, 0.9f, 172).Coins(-2.4f, 162, 8);
-        c.CoinBalls(Middle, 198).Coins(Middle, 206, 5);
+        c.Coins(Middle, 182, 5).Ring(204);
         c.SlidingBag(Middle, 228).Block(B.WoodenChest, Left, 236).Block(B.WoodenChest, Right, 236);
         c.FillingDoor(290).Coins(Left, 262, 8, 1.5f);
         c.Block(B.Chain, Left, 310).Block(B.Brick, Right, 310).Coins(Middle, 302, 8, 1.5f);
@@ -416,7 +420,7 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Triple(G.Power(10), G.Rate(20), G.Year(90), 30);
         Mix(c, 50, 3);
-        c.Block(B.Barricade, -0.9f, 134).Block(B.Barricade, 0.9f, 154).Coins(2.4f, 124, 6).Coins(-2.4f, 146, 6);
+        c.Coins(Middle, 122, 5).Portal(136).Ring(156);
         c.Block(B.GoldChest, Middle, 180).Row(B.Chain, 180, -2.4f, 2.4f);
         c.Pair(G.Range(20), G.Coins(60, 8), 204);
         Mix(c, 222, 3);
@@ -449,12 +453,32 @@ public static class ShippedLevels
         (c, z) => c.Enemy(EnemyTemplates.Kind.Boss, Middle, z + 16, 90, 12, 60).Coins(Right, z, 6),
     ];
 
+    /// <summary>The track gadgets of the repeating range, dealt out between the machines.</summary>
+    static readonly Action<Course, float>[] Gadgets =
+    [
+        (c, z) => c.Coins(Middle, z, 4).Portal(z + 12),
+        (c, z) => c.Fountain(Right, z + 8).Coins(Left, z, 8),
+        (c, z) => c.Ring(z + 9),
+        (c, z) => c.Coins(Middle, z, 4).Pad(Middle, z + 10).Coins(Middle, z + 14, 4),
+        (c, z) => c.Barrier(Left, z + 10).Coins(Right, z + 4, 6, 2f),
+        (c, z) => c.Ulti(z + 4).Row(B.Brick, z + 12, -2.4f, Middle, 2.4f),
+        (c, z) => c.SpikedBall(Middle, z + 12).Coins(Left, z + 4, 8, 2f),
+        (c, z) => c.Coins(Middle, z, 4).Ramp(z + 8).Coins(Middle, z + 16, 3),
+        (c, z) => c.Goblin(Middle, z + 10).Coins(Right, z, 6),
+        (c, z) => c.LaneWalls(z + 10).Coins(Left, z + 6, 8, 1.5f),
+    ];
+
     static int _dealt;
 
     /// <summary>Count machines from the next in turn, one every 22 m from 6 m past z.</summary>
     static void Mix(Course c, float z, int count)
     {
-        for (int i = 0; i < count; i++) Machines[_dealt++ % Machines.Length](c, z + 6f + 22f * i);
+        for (int i = 0; i < count; i++, _dealt++)
+        {
+            // Every other one a gadget.
+            var deal = _dealt % 2 == 0 ? Machines[_dealt / 2 % Machines.Length] : Gadgets[_dealt / 2 % Gadgets.Length];
+            deal(c, z + 6f + 22f * i);
+        }
     }
 
     /// <summary>Blocks in alternate outer lanes, every 22 m, with a coin line weaving between them.</summary>

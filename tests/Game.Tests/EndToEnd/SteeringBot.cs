@@ -8,8 +8,8 @@ namespace Knockforge.Game.Tests.EndToEnd;
 /// <summary>
 /// A player who steers well, made of scripted drags: the pointer stays down and moves sideways
 /// each frame, as far as a finger moves in a frame, toward the best gate of the row just ahead
-/// (Power, then Rate, coins, Range, Year), else the nearest pickup ahead, else a chest still
-/// standing just ahead.
+/// (Power, then Rate, coins, Range, Year), else an open portal or an ulti orb, else the nearest
+/// pickup ahead, else a chest still standing just ahead.
 /// </summary>
 sealed class SteeringBot(GameHost host)
 {
@@ -37,6 +37,7 @@ sealed class SteeringBot(GameHost host)
     {
         var p = host.Player.PlayerPos;
         if (BestGate(p) is { } gate) return gate;
+        if (Prize(p) is { } prize) return prize;
         float best = float.PositiveInfinity;
         float x = p.X;
         foreach (var coin in host.Rt.FindAll<Currency3D>())
@@ -58,6 +59,22 @@ sealed class SteeringBot(GameHost host)
             x = c.X;
         }
         return x;
+    }
+
+    /// <summary>An open portal or an ulti orb just ahead: worth more than any coin.</summary>
+    float? Prize(Vector3 p)
+    {
+        foreach (var portal in host.Rt.FindAll<PortalBehaviour>())
+        {
+            float dz = portal.Transform.Position.Z - p.Z;
+            if (dz > 0.5f && dz < 14f && !portal.hasBlocked && portal.portal is { ActiveSelf: true }) return portal.Transform.Position.X;
+        }
+        foreach (var orb in host.Rt.FindAll<UltiBehaviour>())
+        {
+            float dz = orb.Transform.Position.Z - p.Z;
+            if (dz > 0.5f && dz < 14f && !orb.isUltiActive && orb.ultiItem is { ActiveSelf: true }) return orb.Transform.Position.X;
+        }
+        return null;
     }
 
     static int Preference(DoorBehaviour d) => d.isMoneyDoor ? 2 : d.type switch

@@ -2,6 +2,7 @@ using Knockforge.Engine;
 using Knockforge.Game.Foundation;
 using Knockforge.Game.Level;
 using Knockforge.Game.Level.Templates;
+using Knockforge.Game.Player;
 using Knockforge.Game.Pvp;
 using Knockforge.Game.Scenes;
 using Knockforge.Tools.LevelAuthor;
@@ -85,23 +86,28 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     /// <summary>
-    /// The kinds of machine and fighter the levels bring in after the blocks: door frames, towers,
-    /// meters, rolls, barrels, sticks, planks, the relay, enemies, bosses, pinatas and the gates of
-    /// companions and flying punches.
+    /// The kinds of machine, fighter and gadget the levels bring in after the blocks: door frames,
+    /// towers, meters, rolls, barrels, sticks, planks, the relay, enemies, bosses, pinatas, the gates
+    /// of companions and flying punches, coin fountains, pads, barriers, spiked balls, ramps, lane
+    /// walls, the ulti orb, goblins, rings and portals.
     /// </summary>
     static readonly string[] NewKinds =
     [
-        nameof(ResizableDoor), nameof(MultipleResizableDoorBehaviour), nameof(RevolvingDoorBehaviour), nameof(PunchTowerBehaviour),
-        nameof(PunchMeter), nameof(YearRoll), nameof(RollingObstacleBehaviour), nameof(PunchSticksBehaviour), nameof(PunchingPlanksBehaviour),
-        nameof(PunchSeperatorBehaviour), "Enemy", "Boss", "Pinata", "Gate.CompanionLevel", "Gate.FlyingPunch",
+        LevelTemplates.ResizableDoor, LevelTemplates.MultipleResizableDoor, LevelTemplates.RevolvingDoor, LevelTemplates.PunchTower,
+        LevelTemplates.PunchMeter, LevelTemplates.YearRoll, LevelTemplates.RollingObstacle, LevelTemplates.PunchSticks, LevelTemplates.PunchingPlanks,
+        LevelTemplates.PunchSeperator, EnemyTemplates.Enemy, EnemyTemplates.Boss, EnemyTemplates.Pinata, "Gate.CompanionLevel", "Gate.FlyingPunch",
+        LevelTemplates.ItemSpawner, LevelTemplates.SpeedPad, LevelTemplates.Obstacle, LevelTemplates.ObjectMover, LevelTemplates.JumpRamp,
+        LevelTemplates.SwerveSeperator, LevelTemplates.Ulti, LevelTemplates.Goblin, LevelTemplates.Ring, LevelTemplates.Portal,
     ];
 
-    static string KindOf(ISerializable face) => face switch
+    /// <summary>What an entry brings in: its template's kind (a variant such as "PunchTower.Coins" counts as its kind), a gate by its stat; null for what an entry's object carries inside.</summary>
+    static string? KindOf(LevelDB db, ISerializable face)
     {
-        Game.Player.EnemyBehaviour e => e.isBoss ? "Boss" : e.isPinata ? "Pinata" : "Enemy",
-        DoorBehaviour d => "Gate." + d.type,
-        _ => face.GetType().Name,
-    };
+        int index = LevelDB.TemplateIndexOf(face.sceneObject);
+        if (index < 0) return null;
+        if (face is DoorBehaviour d) return "Gate." + d.type;
+        return db.GetTemplate(index)?.Split('.')[0];
+    }
 
     [Fact]
     public void Every_new_kind_is_met_before_the_repeating_range_one_at_a_time_and_each_repeating_level_mixes_five()
@@ -117,8 +123,7 @@ public sealed class ShippedContentTests : IDisposable
             var first = new Dictionary<string, float>();
             foreach (var face in _host.Rt.FindAll<ISerializable>())
             {
-                string kind = KindOf(face);
-                if (!NewKinds.Contains(kind)) continue;
+                if (KindOf(db, face) is not { } kind || !NewKinds.Contains(kind)) continue;
                 float z = face.sceneObject.Transform.Position.Z;
                 first[kind] = first.TryGetValue(kind, out float at) ? MathF.Min(at, z) : z;
             }
@@ -126,7 +131,7 @@ public sealed class ShippedContentTests : IDisposable
             {
                 // One at a time: at most three new ones a level, each on its own stretch of road.
                 var fresh = first.Where(k => !seen.Contains(k.Key)).Select(k => k.Value).Order().ToList();
-                Assert.True(fresh.Count <= 3, "level " + i + " brings in " + fresh.Count + " kinds");
+                Assert.True(fresh.Count <= 3, "level " + i + " brings in " + string.Join(", ", first.Keys.Except(seen)));
                 for (int k = 1; k < fresh.Count; k++) Assert.True(fresh[k] - fresh[k - 1] >= 30f, "level " + i + " brings in two kinds " + (fresh[k] - fresh[k - 1]) + " m apart");
                 seen.UnionWith(first.Keys);
             }
