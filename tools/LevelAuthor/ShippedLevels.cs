@@ -420,7 +420,7 @@ public static class ShippedLevels
         c.Coins(Middle, 12, 6);
         c.Triple(G.Power(10), G.Rate(20), G.Year(90), 30);
         Mix(c, 50, 3);
-        c.Coins(Middle, 122, 5).Portal(136).Ring(156);
+        c.Coins(Middle, 114, 5).Portal(128).Ring(162);
         c.Block(B.GoldChest, Middle, 180).Row(B.Chain, 180, -2.4f, 2.4f);
         c.Pair(G.Range(20), G.Coins(60, 8), 204);
         Mix(c, 222, 3);

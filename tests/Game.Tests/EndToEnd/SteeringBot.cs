@@ -8,7 +8,7 @@ namespace Knockforge.Game.Tests.EndToEnd;
 /// <summary>
 /// A player who steers well, made of scripted drags: the pointer stays down and moves sideways
 /// each frame, as far as a finger moves in a frame, toward the best gate of the row just ahead
-/// (Power, then Rate, coins, Range, Year), else an open portal or an ulti orb, else the nearest
+/// (Power, then Rate, coins, Range, Year), else an open portal, a ring or an ulti orb, else the nearest
 /// pickup ahead, else a chest still standing just ahead.
 /// </summary>
 sealed class SteeringBot(GameHost host)
@@ -61,13 +61,18 @@ sealed class SteeringBot(GameHost host)
         return x;
     }
 
-    /// <summary>An open portal or an ulti orb just ahead: worth more than any coin.</summary>
+    /// <summary>An open portal, a ring not yet climbed or an ulti orb just ahead: worth more than any coin.</summary>
     float? Prize(Vector3 p)
     {
         foreach (var portal in host.Rt.FindAll<PortalBehaviour>())
         {
             float dz = portal.Transform.Position.Z - p.Z;
             if (dz > 0.5f && dz < 14f && !portal.hasBlocked && portal.portal is { ActiveSelf: true }) return portal.Transform.Position.X;
+        }
+        foreach (var ring in host.Rt.FindAll<RingBehaviour>())
+        {
+            float dz = ring.Transform.Position.Z - p.Z;
+            if (dz > 0.5f && dz < 20f && !ring._isEntered) return ring.Transform.Position.X;
         }
         foreach (var orb in host.Rt.FindAll<UltiBehaviour>())
         {
