@@ -118,6 +118,19 @@ public sealed class StoreTests : IDisposable
     // ------------------------------------------------------------ purchases
 
     [Theory]
+    [InlineData(Money1, new[] { 9999 })]                // listed: the remote amounts
+    [InlineData("money2_knockforge", new[] { 7500 })]   // not listed: the unit's own
+    [InlineData("money3_knockforge", new[] { 30000 })]  // a negative amount: the unit's own, logged
+    public void Remote_amounts_replace_a_units_own_only_when_they_list_it_with_no_negative_amount(string id, int[] expected)
+    {
+        _host.Remote["IAPQuantities"] = "{\"money1_knockforge\": [9999], \"money3_knockforge\": [-5]}";
+        _host.Start();
+
+        Assert.Equal(expected, _host.Unit(id).remoteValues);
+        Assert.NotEqual(0, _host.Logs.Count("'money3_knockforge' a negative amount"));
+    }
+
+    [Theory]
     [InlineData(Money1, 0)]   // a consumable's transaction is finished and gone
     [InlineData(Double, 1)]   // a non-consumable is confirmed too and stays as its receipt
     public void A_purchase_is_granted_and_saved_before_the_store_hears_complete(string id, int keptTransactions)

@@ -98,6 +98,7 @@ public sealed class WheelSpinTests : IDisposable
         { "saved day 0", 10, 10, 10, (0, 3, 2030), true, 0 },
         { "a year change", 10, 10, 10, (10, 3, 2029), true, 0 },
         { "no saved year", 10, 10, 10, (10, 3, null), true, 0 },
+        { "a damaged negative count", 10, 10, -1000, (10, 3, 2030), true, 0 },
     };
 
     [Theory]
@@ -130,6 +131,7 @@ public sealed class WheelSpinTests : IDisposable
     [InlineData(10, 0, true, "Remaining Daily Spin: x10")]
     [InlineData(10, 3, true, "Remaining Daily Spin: x7")]
     [InlineData(0, 3, false, null)]
+    [InlineData(10, -5, true, "Remaining Daily Spin: x10")]
     public void The_count_text_shows_the_spins_left_and_is_hidden_when_unlimited(int limit, int used, bool shown, string? text)
     {
         Start(limit);

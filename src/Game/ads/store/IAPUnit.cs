@@ -99,7 +99,10 @@ public sealed partial class IAPHandler
             button.OnClick -= PurchaseProduct;
             button.OnClick += PurchaseProduct;
             var remote = RemoteHelper.GetInstance().GetIAPQuantities(productId);
-            if (remote != null) remoteValues = remote;
+            // A negative amount would take coins or skip-its from a paying player.
+            if (remote != null && remote.Any(v => v < 0))
+                log.Warning("remote \"IAPQuantities\" gives '" + productId + "' a negative amount; the unit's own amounts are used");
+            else if (remote != null) remoteValues = remote;
             if (SaveLoadManager.GetIAPItem(productId) > 0) SetAsBought(false);
             UpdateUI();
         }

@@ -51,9 +51,23 @@ public static class WonderWheelPrefsManager
     public static bool GetWonderWheelShownIntroduction() => Get(ShownIntroductionKey) == 1;
     public static void SetWonderWheelShownIntroduction() => Set(ShownIntroductionKey, 1);
 
-    public static int GetDailySpinCount() => Get(DailySpinCountKey);
+    /// <summary>The spins used on the recorded day; a damaged negative count reads as 0 (else it would grant extra spins).</summary>
+    public static int GetDailySpinCount()
+    {
+        int count = Get(DailySpinCountKey);
+        if (count >= 0) return count;
+        log.Error("saved \"" + DailySpinCountKey + "\" is " + count + "; read as 0");
+        return 0;
+    }
+
     public static void SetDailySpinCount(int count) => Set(DailySpinCountKey, count);
-    public static void IncreaseDailySpin() => Set(DailySpinCountKey, GetDailySpinCount() + 1);
+
+    // Saturates: an overflow would read as a damaged count.
+    public static void IncreaseDailySpin()
+    {
+        int count = GetDailySpinCount();
+        Set(DailySpinCountKey, count == int.MaxValue ? count : count + 1);
+    }
 
     public static int LastSavedLimit
     {
