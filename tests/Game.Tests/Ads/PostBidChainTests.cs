@@ -13,7 +13,7 @@ public sealed class PostBidChainTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     static PostBidAdUnitManager Build(PostbidAdunitsConfig section) =>
-        PostBidAdUnitManager.Create(PostbidResolvedChain.TryFromAdChain(section, "postbid_interstitial", IA, IB, IC)).Manager!;
+        PostBidAdUnitManager.CreatePostBidManager(PostbidResolvedChain.TryFromAdChain(section, "postbid_interstitial", IA, IB, IC)).Manager!;
 
     static PostbidAdunitConfig Dynamic(double multiplier, int maxRetry = 1) =>
         Slot(order: 1, multiplier: multiplier, maxRetry: maxRetry, min: 1.0, max: 2.0, stepUp: 0.25, stepDown: 0.5);
@@ -36,7 +36,7 @@ public sealed class PostBidChainTests : IDisposable
         Assert.Null(PostbidResolvedChain.TryFromAdChain(off, "postbid_interstitial", IA, IB, IC));
         Assert.Null(PostbidResolvedChain.TryFromAdChain(Chain(Slot()), "postbid_interstitial", "", "", ""));
         Assert.Null(PostbidResolvedChain.TryFromAdChain(null, "postbid_interstitial", IA, IB, IC));
-        var (config, manager) = PostBidAdUnitManager.Create(null);
+        var (config, manager) = PostBidAdUnitManager.CreatePostBidManager(null);
         Assert.False(config.IsFlowActive);
         Assert.Null(manager);
     }

@@ -146,7 +146,7 @@ public sealed class PostBidAdUnitManager
     // ------------------------------------------------------------ building
 
     /// <summary>The format's configuration and manager: a disabled configuration and no manager without a chain.</summary>
-    public static (PostBidConfig Config, PostBidAdUnitManager? Manager) Create(PostbidResolvedChain? chain)
+    public static (PostBidConfig Config, PostBidAdUnitManager? Manager) CreatePostBidManager(PostbidResolvedChain? chain)
     {
         if (chain == null) return (PostBidConfig.Disabled(), null);
         var usable = chain.Units.Where(u => u.Enabled && !string.IsNullOrEmpty(u.AdUnitId)).OrderBy(u => u.Order).ToList();

@@ -180,7 +180,7 @@ public partial class VTAdvertisementManager
         string appliedLog, string clearedLog)
     {
         var chain = PostbidResolvedChain.TryFromAdChain(section, sectionName, idA, idB, idC);
-        var (config, manager) = PostBidAdUnitManager.Create(chain);
+        var (config, manager) = PostBidAdUnitManager.CreatePostBidManager(chain);
         channel.PostBidConfig = config;
         channel.PostBid = manager;
         if (manager == null) return;
