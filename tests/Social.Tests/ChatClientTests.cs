@@ -102,17 +102,19 @@ public sealed class ChatClientQueueTests : IDisposable
         Assert.Contains("waiting", full.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_same_message_sent_again_while_queued_waits_once()
+    [Theory]
+    [InlineData(true, new[] { "hello", "other" })]
+    [InlineData(false, new[] { "hello", "hello", "other" })]
+    public void A_post_sent_again_while_queued_waits_once_but_plain_messages_all_wait(bool waitForAck, string[] sent)
     {
-        Send("hello");
-        Send("hello");
-        Send("other");
-        Assert.Equal(2, _client.PendingCount);
+        Send("hello", waitForAck);
+        Send("hello", waitForAck);
+        Send("other", waitForAck);
+        Assert.Equal(sent.Length, _client.PendingCount);
         _transport.Open();
-        _host.Until(() => _transport.Sent.Count == 2, "the queued messages");
+        _host.Until(() => _transport.Sent.Count == sent.Length, "the queued messages");
         _host.Settle();
-        Assert.Equal(["hello", "other"], _transport.Sent.Select(s => (string)s["payload"]!["body"]!));
+        Assert.Equal(sent, _transport.Sent.Select(s => (string)s["payload"]!["body"]!));
     }
 
     [Fact]
@@ -286,7 +288,7 @@ public sealed class ChatClientWireTests : ChatTest
     }
 
     [Fact]
-    public void A_cancelled_wait_fails_with_the_cancellation_raises_no_error_and_is_not_queued_again()
+    public void A_cancelled_wait_fails_with_the_cancellation_says_send_error_and_is_not_queued_again()
     {
         Server.Respond = _ => null;
         using var cancel = new CancellationTokenSource();
@@ -295,7 +297,7 @@ public sealed class ChatClientWireTests : ChatTest
         cancel.Cancel();
         Host.Until(() => send.IsCompleted, "the cancellation");
         Assert.True(send.IsCanceled);
-        Assert.Empty(_errors);
+        Assert.Equal("Send Error", Assert.Single(_errors).Split(':')[0]);
         Assert.Equal(0, _client.PendingCount);
     }
 

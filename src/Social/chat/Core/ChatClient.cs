@@ -312,7 +312,7 @@ public sealed class ChatClient : IDisposable
 
         if (ConnectionState != WebSocketState.Open)
         {
-            Enqueue(new PendingMessage(channelId, messageType, payload, id), "WebSocket not open, message queued: ");
+            Enqueue(new PendingMessage(channelId, messageType, payload, id), "WebSocket not open, message queued: ", waitForAck);
             if (ConnectionState == WebSocketState.Closed)
                 RaiseError("Send Error", "Not connected to the server. Message queued for delivery after reconnection.");
             return null;
@@ -395,15 +395,14 @@ public sealed class ChatClient : IDisposable
             // The send broke off (the connection is going): the message waits for the next
             // connection, and that is the outcome, not a failure a user would send again.
             ObrixLog.LogError(Tag, "Failed to send message - " + e.Message, false, e);
-            Enqueue(new PendingMessage(channelId, messageType, payload, id), "Message queued for delivery after reconnection: ");
+            Enqueue(new PendingMessage(channelId, messageType, payload, id), "Message queued for delivery after reconnection: ", waitForAck);
             RaiseError("Send Error", "Not connected to the server. Message queued for delivery after reconnection.");
             return null;
         }
         catch (Exception e)
         {
             ObrixLog.LogError(Tag, "Failed to send message - " + e.Message, false, e);
-            // A cancellation is the caller's own doing: it fails the call but is no error to report.
-            if (e is not OperationCanceledException) RaiseError("Send Error", e.Message);
+            RaiseError("Send Error", e.Message);
             throw;
         }
         finally
@@ -414,17 +413,21 @@ public sealed class ChatClient : IDisposable
     }
 
     /// <summary>
-    /// Puts a message at the tail of the queue, unless the same message (channel, type and
-    /// payload) already waits there: a second copy would reach the team twice.
+    /// Puts a message at the tail of the queue. A message someone waits to see acknowledged (a
+    /// player's own post) is not queued twice while the same one (channel, type and payload)
+    /// waits there: that is the player trying again, and a second copy would reach the team twice.
     /// </summary>
-    void Enqueue(PendingMessage message, string logText)
+    void Enqueue(PendingMessage message, string logText, bool once)
     {
-        var key = QueueKey(message);
-        foreach (var queued in _pendingMessages)
+        if (once)
         {
-            if (QueueKey(queued) != key) continue;
-            ObrixLog.Log(Tag, "Message already queued: " + message.MessageType + " to " + message.ChannelId);
-            return;
+            var key = QueueKey(message);
+            foreach (var queued in _pendingMessages)
+            {
+                if (QueueKey(queued) != key) continue;
+                ObrixLog.Log(Tag, "Message already queued: " + message.MessageType + " to " + message.ChannelId);
+                return;
+            }
         }
         if (_pendingMessages.Count >= MaxPendingMessages)
         {

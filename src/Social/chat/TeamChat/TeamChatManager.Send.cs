@@ -63,6 +63,7 @@ public sealed partial class TeamChatManager
             RaiseError("Connection Error", "Not connected to chat");
             return;
         }
+        _sendTokens.Add(cancellationToken);
         try
         {
             var ack = await _client.SendMessageAsync(_channelId, messageType, payload(), true, cancellationToken);
@@ -82,6 +83,10 @@ public sealed partial class TeamChatManager
         catch (Exception e)
         {
             RaiseError("Send Error", failureText + e.Message);
+        }
+        finally
+        {
+            _sendTokens.Remove(cancellationToken);
         }
     }
 }

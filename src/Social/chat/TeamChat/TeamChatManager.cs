@@ -37,6 +37,8 @@ public sealed partial class TeamChatManager
     bool _isLoadingHistory;
     bool _isInitializingChannel;
     ChatClient? _client;
+    // Tokens of the sends under way, so the cancellation of one is told apart from a failure.
+    readonly List<CancellationToken> _sendTokens = new();
 
     public event Action<ChatMessage>? OnNewMessage;
     public event Action<ChatMessage>? OnMessageUpdate;
@@ -249,7 +251,13 @@ public sealed partial class TeamChatManager
         RaiseAvailable(e.IsConnected && _isInitialized);
     }
 
-    void HandleChatClientError(object? sender, ChatErrorEventArgs e) => RaiseError(e.Title ?? "", e.Message ?? "");
+    void HandleChatClientError(object? sender, ChatErrorEventArgs e)
+    {
+        // The protocol client reports a cancelled send too; a send this channel's caller
+        // cancelled fails with the cancellation and is no error to show.
+        if (e.Title == "Send Error" && _sendTokens.Any(t => t.IsCancellationRequested)) return;
+        RaiseError(e.Title ?? "", e.Message ?? "");
+    }
 
     void HandleRequestDenied(object? sender, RequestDeniedEventArgs e)
     {
