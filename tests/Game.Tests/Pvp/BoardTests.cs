@@ -144,4 +144,19 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(("42", "11"), (row.scoreText.Content, row.orderText!.Content));
         Assert.Same(row, pvp.leaderboardItems[10]);
     }
+
+    [Fact]
+    public void The_menus_pvp_page_holds_the_board_and_its_enter_button_opens_the_arena()
+    {
+        var pvp = Board(0, 40);
+        var menu = _host.Menu!;
+        var up = pvp.leaderboardContent!.Transform;
+        while (up.Parent != null && up != menu.LeagueBoard.Transform) up = up.Parent;
+        Assert.Same(menu.LeagueBoard.Transform, up);
+        Assert.Equal(PVPHandler.PlayerName, pvp.playerItem!.nameText!.Content);
+
+        menu.EnterButton.Click();
+        _host.StepUntil(() => _host.Rt.Scenes.ActiveIndex == Knockforge.Game.Scenes.PVPScene.Index && PVPHandler.Instance?.finishLine != null,
+            10f, "the arena");
+    }
 }
