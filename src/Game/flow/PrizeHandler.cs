@@ -134,12 +134,15 @@ public sealed class PrizeUIUnit : Behaviour
 {
     public Text? nameText;
     public Image? icon;
+    /// <summary>The icon's letter, for icons drawn as a plain shape (the skip-it's chevrons).</summary>
+    public Text? iconGlyph;
     public Text? countText;
 
     public void Init(Prize prize)
     {
         if (nameText != null) nameText.Content = prize.name;
         if (icon != null) icon.Sprite = prize.icon;
+        if (iconGlyph != null) iconGlyph.Content = Screens.IconGlyphs.Of(prize.icon);
         if (countText == null) return;
         countText.SceneObject.SetActive(prize.count >= 2);
         if (prize.count >= 2) countText.Content = "x" + prize.count.ToUnitString();

@@ -160,10 +160,21 @@ public sealed partial class RewardedPanel
 
     static string Unit(float value) => value.ToUnitString("0.0");
 
-    static void Show(Image? image, Sprite? sprite)
+    static void Show(Image? image, Sprite? sprite) => ShowIcon(image, sprite);
+
+    /// <summary>The child text of an icon image that carries its sprite's letter.</summary>
+    public const string GlyphName = "Glyph";
+
+    /// <summary>Puts a sprite on an icon image, with the sprite's letter on the image's glyph text when it has one.</summary>
+    public static void ShowIcon(Image? image, Sprite? sprite)
     {
-        if (image != null) image.Sprite = sprite;
+        if (image == null) return;
+        image.Sprite = sprite;
+        if (image.Transform.Find(GlyphName)?.SceneObject.GetComponent<Text>() is { } glyph) glyph.Content = Screens.IconGlyphs.Of(sprite);
     }
+
+    /// <summary>The runner without an outfit, for the outfit page's before side.</summary>
+    static readonly Sprite PlainRunner = Sprite.Shape("outfit none", new Engine.Rendering.Color(0.25f, 0.45f, 0.95f), new System.Numerics.Vector2(160f), 0f, Engine.UI.UITextures.Rounded);
 
     void Fill(Rewarded page)
     {
@@ -236,6 +247,8 @@ public sealed partial class RewardedPanel
                 Put(page.BeforeStats, 0, Unit(Value(StatTypes.Rate) + Bonus(worn, 0)));
                 Put(page.BeforeStats, 1, Unit(Value(StatTypes.Range) + Bonus(worn, 1)));
                 Put(page.BeforeStats, 2, (Value(StatTypes.Year) + Bonus(worn, 2)).ToString(CultureInfo.InvariantCulture));
+                // What the runner wears now, beside the outfit on offer.
+                Show(page.BeforeImage, worn?.Sprite ?? PlainRunner);
                 Show(page.NextImage, next?.Sprite);
                 Put(page.NextStats, 0, Unit(Value(StatTypes.Rate) + Bonus(next, 0)));
                 Put(page.NextStats, 1, Unit(Value(StatTypes.Range) + Bonus(next, 1)));

@@ -136,7 +136,7 @@ public sealed class RewardedPanelManager : Behaviour
 
     void PaintIcon(RewardedButtonWithType entry)
     {
-        if (entry.rewardIcon != null) entry.rewardIcon.Sprite = SkipItHandler.Instance.CanUse ? skipItIcon : rewardIcon;
+        RewardedPanel.ShowIcon(entry.rewardIcon, SkipItHandler.Instance.CanUse ? skipItIcon : rewardIcon);
     }
 
     /// <summary>Rebuilds the in-run buttons: at the scene's start (fromStart) and at the tap to start.</summary>

@@ -101,7 +101,7 @@ public static class FlowScreens
 
         var skipPill = Box(wallets, "Skip-its", Pill, new Vector2(1f, 1f), new Vector2(-124f, -150f), new Vector2(200f, 72f), 36f);
         var skipIcon = Circle(skipPill.SceneObject, "Skip-it icon", Gold, new Vector2(-68f, 0f), 60f);
-        Label(skipIcon.SceneObject, "»", 48f, Color.White, "Glyph");
+        Label(skipIcon.SceneObject, OfferScreens.SkipItGlyph, 48f, Color.White, "Glyph");
         var skipLabel = Label(skipPill.SceneObject, "x0", 42f, Color.White, "Amount");
         skipLabel.RectTransform.Stretch();
         skipLabel.RectTransform.OffsetMin = new Vector2(50f, 0f);
@@ -129,7 +129,7 @@ public static class FlowScreens
         tapPanel.RaycastTarget = true;
         var tap = tapPanel.SceneObject.AddComponent<Button>();
         tap.OnClick += ig.StartLevel;
-        // Under the style picker, beside the in-run offer button at the left edge.
+        // Under the style picker.
         var tapPill = Box(tapPanel.SceneObject, "Hint", Pill, new Vector2(0.5f, 0.43f), Vector2.Zero, new Vector2(440f, 100f), 50f);
         tapPill.RaycastTarget = false;
         Label(tapPill.SceneObject, "TAP TO START", 48f, Color.White, "Label");
@@ -221,7 +221,7 @@ public static class FlowScreens
             new CurrenciesHandler.Currency { name = "Coins", type = CurrencyTypes.TempCoin },
             new CurrenciesHandler.Currency
             {
-                name = "Skip-its", type = CurrencyTypes.SkipIt, iconTarget = skipIcon.RectTransform, icon = Shape("Skip-it", Gold, 64f, UITextures.Circle),
+                name = "Skip-its", type = CurrencyTypes.SkipIt, iconTarget = skipIcon.RectTransform, icon = OfferScreens.SkipItSprite(64f),
             },
         ];
         var flying = Circle(wallets, "Floating icon", Color.White, Vector2.Zero, 56f);

@@ -32,8 +32,12 @@ public static class OfferScreens
     public const int ButtonsSortOrder = 11;
     public const int PrizeSortOrder = 30;
 
-    /// <summary>The in-run offer buttons' height on the left edge: beside the tap-to-start hint, below the style picker.</summary>
-    const float InRunButtonHeight = 0.43f;
+    /// <summary>
+    /// The in-run offer buttons' place on the right edge: under the wallets, in the sky beside the
+    /// year read-out, where they hide neither the road's gates nor the finish banner, nor the
+    /// menu's outfit badge on the left.
+    /// </summary>
+    static readonly Vector2 InRunButtonAnchor = new(1f, 0.83f);
 
     static readonly Color Before = new(0.9f, 0.91f, 0.95f);
     static readonly Color After = new(0.86f, 0.97f, 0.88f);
@@ -88,15 +92,25 @@ public static class OfferScreens
     }
 
     static readonly Sprite AdIcon = Sprite.Shape("Ad", AdBlue, new Vector2(80f), 0f, UITextures.Circle);
-    static readonly Sprite SkipItIcon = Sprite.Shape("Skip-it", Gold, new Vector2(80f), 0f, UITextures.Circle);
+    static readonly Sprite SkipItIcon = SkipItSprite(80f);
+
+    /// <summary>The skip-it token's icon: a gold disc with its chevrons, wherever the token is drawn.</summary>
+    public static Sprite SkipItSprite(float size)
+    {
+        var sprite = Sprite.Shape("Skip-it", Gold, new Vector2(size), 0f, UITextures.Circle);
+        IconGlyphs.Set(sprite, SkipItGlyph);
+        return sprite;
+    }
+
+    public const string SkipItGlyph = "»";
 
     // ------------------------------------------------------------------ in-run buttons
 
     static (Button[] buttons, List<RewardedPanelManager.RewardedButtonWithType> entries) InRunButtons(Runtime rt)
     {
         var canvas = MakeCanvas("Offer buttons", ButtonsSortOrder);
-        var companion = OfferButton(canvas.SceneObject, "Companion offer", "+1 FIGHTER", new Vector2(0f, InRunButtonHeight), new Color(0.25f, 0.5f, 1f));
-        var triple = OfferButton(canvas.SceneObject, "Triple clone offer", "CLONES", new Vector2(0f, InRunButtonHeight), new Color(0.55f, 0.35f, 0.95f));
+        var companion = OfferButton(canvas.SceneObject, "Companion offer", "+1 FIGHTER", InRunButtonAnchor, new Color(0.25f, 0.5f, 1f));
+        var triple = OfferButton(canvas.SceneObject, "Triple clone offer", "CLONES", InRunButtonAnchor, new Color(0.55f, 0.35f, 0.95f));
         var entries = new List<RewardedPanelManager.RewardedButtonWithType>
         {
             new() { rewardType = RewardType.companion, button = companion.button.SceneObject, rewardIcon = companion.icon, nextButtonIndex = 1 },
@@ -109,11 +123,12 @@ public static class OfferScreens
 
     static (Button button, Image icon) OfferButton(SceneObject parent, string name, string label, Vector2 anchor, Color color)
     {
-        var button = Button(parent, name, "", color, anchor, new Vector2(90f, 0f), new Vector2(130f, 130f), null);
+        var button = Button(parent, name, "", color, anchor, new Vector2(-100f, 0f), new Vector2(130f, 130f), null);
         button.GetComponent<Image>()!.CornerRadius = 65f;
         var icon = Circle(button.SceneObject, "Pay icon", Color.White, new Vector2(42f, 42f), 48f);
         icon.Sprite = AdIcon;
         icon.RaycastTarget = false;
+        Label(icon.SceneObject, "", 36f, Color.White, RewardedPanel.GlyphName).RaycastTarget = false;
         Label(button.SceneObject, "+", 70f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(0f, 7f), new Vector2(104f, 90f), "Glyph").RaycastTarget = false;
         Label(button.SceneObject, label, 26f, Color.White, new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(200f, 40f), "Name").RaycastTarget = false;
         button.SceneObject.AddComponent<UIAnimator>();
@@ -175,6 +190,8 @@ public static class OfferScreens
         bg.RaycastTarget = false;
         var image = Box(bg.SceneObject, "Image", Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(170f, 170f), 20f);
         image.RaycastTarget = false;
+        // An icon's letter, where its sprite has one (outfits).
+        Label(image.SceneObject, "", 100f, Color.White, RewardedPanel.GlyphName).RaycastTarget = false;
         var level = Label(bg.SceneObject, "", 30f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(260f, 44f), "Level");
         var lines = new Text[stats];
         for (int i = 0; i < stats; i++)
@@ -366,11 +383,13 @@ public static class OfferScreens
         bg.RectTransform.SizeDelta = new Vector2(580f, 110f);
         var icon = Box(row, "Icon", Color.White, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(84f, 84f), 18f);
         icon.RaycastTarget = false;
+        var glyph = Label(icon.SceneObject, "", 56f, Color.White, RewardedPanel.GlyphName);
+        glyph.RaycastTarget = false;
         var name = Label(row, "", 38f, Ink, new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(300f, 80f), "Name");
         name.Alignment = TextAlign.MiddleLeft;
         var count = Label(row, "", 42f, Primary, new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 80f), "Count");
         count.Alignment = TextAlign.MiddleRight;
-        row.AddComponent(new PrizeUIUnit { nameText = name, icon = icon, countText = count });
+        row.AddComponent(new PrizeUIUnit { nameText = name, icon = icon, iconGlyph = glyph, countText = count });
         return row;
     }
 }
