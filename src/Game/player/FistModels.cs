@@ -94,11 +94,16 @@ public static class FistModels
         return root;
     }
 
-    /// <summary>The icon of look i for the year read-out and the offers: a disc in its colours.</summary>
+    /// <summary>
+    /// The icon of look i for the year read-out and the offers: a disc in its colour carrying the
+    /// look's initial, since neighbouring looks can share a colour (bare and wrapped skin).
+    /// </summary>
     public static Sprite Icon(int index)
     {
         var look = Looks[index];
-        return Sprite.Shape("fist " + look.Name, look.Main, new Vector2(64f, 64f), 0f, UITextures.Circle);
+        var sprite = Sprite.Shape("fist " + look.Name, look.Main, new Vector2(64f, 64f), 0f, UITextures.Circle);
+        Flow.Screens.IconGlyphs.Set(sprite, look.Name[..1]);
+        return sprite;
     }
 
     static IEnumerable<Vector3> Around(int count)

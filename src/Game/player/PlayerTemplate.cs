@@ -259,6 +259,14 @@ public static class PlayerTemplate
         var icon = UIFactory.CreateImage(holder, Color.White, new Vector2(46f, 46f), "Fist icon " + index);
         icon.Sprite = FistModels.Icon(index);
         icon.RaycastTarget = false;
+        // The look's accent as a rim and its initial on top, so the two icons read apart.
+        icon.OutlineWidth = 4f;
+        icon.OutlineColor = FistModels.Looks[index].Accent;
+        var glyph = UIFactory.CreateText(icon, Flow.Screens.IconGlyphs.Of(icon.Sprite), 26f, "Glyph");
+        glyph.Bold = true;
+        glyph.Color = new Color(0.16f, 0.17f, 0.24f);
+        glyph.RaycastTarget = false;
+        glyph.RectTransform.Stretch();
         icon.SceneObject.SetActive(false);
         return icon.SceneObject;
     }

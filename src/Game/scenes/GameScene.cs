@@ -52,7 +52,7 @@ public static class GameScene
         // The menu before the run: tab bar, pages, the PVP tutorial; all of it goes at the tap to start.
         var menu = Flow.Screens.MenuScreens.Build(rt, rt.FindFirst<Camera>(), Sky);
         // The play page's stat cards; the shop page's card collection with its popups over the menu.
-        Flow.Screens.StatCards.Build(menu.StatCards, flow.Stats);
+        Flow.Screens.StatCards.ShowAtLevelEnd(flow.LevelEndStatCards, Flow.Screens.StatCards.Build(menu.StatCards, flow.Stats));
         Flow.Screens.OutfitScreens.BuildMenu(menu.OutfitProgress);
         Flow.Screens.OutfitScreens.Dress(player, flow.Cloth, Flow.Screens.OutfitScreens.Shipped);
         var cards = Flow.Screens.CardScreens.BuildInMenu(menu);

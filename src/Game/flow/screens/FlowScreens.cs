@@ -31,6 +31,8 @@ public sealed class FlowScene
     public required TransitionCircle Transition { get; init; }
     /// <summary>Drives the HUD progress bar; give it the finish line.</summary>
     public required LevelProgress Progress { get; init; }
+    /// <summary>The statistics panel's place for the stat upgrade cards.</summary>
+    public required SceneObject LevelEndStatCards { get; init; }
 }
 
 /// <summary>
@@ -165,8 +167,9 @@ public static class FlowScreens
         var endDots = DotRow(statsLevels, new Vector2(0.5f, 1f), new Vector2(0f, -220f), "End dots");
         var nextBonus = Label(statsCard, "NEXT: BONUS LEVEL!", 38f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(600f, 60f), "Next bonus");
         var nextPvp = Label(statsCard, "NEXT: PVP FIGHT!", 38f, new Color(0.9f, 0.3f, 0.3f), new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(600f, 60f), "Next PVP");
+        // The stat upgrade cards come here from the menu at the level end (StatCards.ShowAtLevelEnd).
         var statCards = Group(statsCard, "Stat cards");
-        Place(statCards.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(600f, 300f));
+        Place(statCards.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -110f), new Vector2(640f, 300f));
         var statsContinue = Button(statsCard, "Continue", "", Primary, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(440f, 120f), null);
         var continueText = Label(statsContinue.SceneObject, "CONTINUE", 48f, Color.White, "Continue label");
         statsContinue.OnClick += () => statsPanel.SetActive(false);
@@ -292,7 +295,7 @@ public static class FlowScreens
         {
             Canvas = canvas, Controller = controller, Wallet = wallet, Stats = stats, Messages = messages, Cloth = cloth,
             TapToStart = tap, Pause = pause, Resume = resume, StatsContinue = statsContinue, ClaimBySkipIt = claimSkip, ClaimByAd = claimAd,
-            NoThanks = noThanks, Retry = retry, CoinsLabel = coinLabel, SkipItLabel = skipLabel, Transition = transition,
+            NoThanks = noThanks, Retry = retry, CoinsLabel = coinLabel, SkipItLabel = skipLabel, Transition = transition, LevelEndStatCards = statCards,
             Progress = progressDriver,
         };
     }

@@ -42,6 +42,34 @@ public static class StatCards
         return cards.ToArray();
     }
 
+    /// <summary>
+    /// Shows the menu's row of cards in the level end's statistics panel: each stat has one card,
+    /// and the menu is gone by then, so the row moves there, scaled to fit, when the panel opens.
+    /// </summary>
+    public static void ShowAtLevelEnd(SceneObject levelEndPlace, StatUI[] cards)
+    {
+        if (cards.Length == 0 || cards[0].Transform.Parent is not { } row) return;
+        var place = levelEndPlace.GetComponent<RectTransform>();
+        var rowRect = row.SceneObject.GetComponent<RectTransform>();
+        if (place == null || rowRect == null) return;
+        float scale = MathF.Min(place.SizeDelta.X / rowRect.SizeDelta.X, place.SizeDelta.Y / rowRect.SizeDelta.Y);
+        levelEndPlace.AddComponent(new LevelEndCards { row = row, scale = scale });
+    }
+
+    sealed class LevelEndCards : Behaviour
+    {
+        public Transform? row;
+        public float scale = 1f;
+
+        protected override void OnEnable()
+        {
+            if (row == null || !row.SceneObject.IsAlive || row.Parent == Transform) return;
+            row.SetParent(Transform, false);
+            row.LocalScale = new Vector3(scale, scale, 1f);
+            if (row.SceneObject.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
     /// <summary>One card: a white rounded tile that is its own buy button.</summary>
     public static StatUI BuildCard(SceneObject parent, StatTypes kind, Vector2 position)
     {

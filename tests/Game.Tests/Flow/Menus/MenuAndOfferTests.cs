@@ -184,6 +184,11 @@ public sealed class MenuAndOfferTests : IDisposable
         Assert.Equal(2, rows.Count);
         Assert.False(rows[0].countText!.SceneObject.ActiveSelf);
         Assert.Equal("x2", rows[1].countText!.Content);
+        Assert.Equal("", rows[0].iconGlyph!.Content);
+        // The wallet's skip-it icon is a plain disc: its row draws the token's chevrons on it.
+        var skipIt = _host.Rt.FindFirst<CurrenciesHandler>()!.GetCurrencyIcon(CurrencyTypes.SkipIt);
+        rows[0].Init(new Prize("Skip-its", 3, skipIt, null));
+        Assert.Equal(Knockforge.Game.Flow.Screens.OfferScreens.SkipItGlyph, rows[0].iconGlyph!.Content);
         Assert.Empty(order);
 
         // A second popup waits for the first.

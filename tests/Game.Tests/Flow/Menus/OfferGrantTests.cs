@@ -138,6 +138,31 @@ public sealed class OfferGrantTests : IDisposable
         Assert.Equal(1, SaveLoadManager.GetRewardCountByRewardType(RewardType.year));
     }
 
+    static string Glyph(Engine.UI.Image? image) =>
+        image?.Transform.Find(RewardedPanel.GlyphName)?.SceneObject.GetComponent<Engine.UI.Text>()?.Content ?? "";
+
+    [Fact]
+    public void The_outfit_page_shows_the_plain_runner_beside_the_next_outfit_with_its_letter_then_the_worn_one()
+    {
+        _host.Start(waitForStore: false);
+        var cloths = ClothManager.instance!;
+        var first = cloths.NextCloth.Item1!;
+        var page = Open(RewardType.cloth)._currentRewarded!;
+        Assert.Same(first.Sprite, page.NextImage!.Sprite);
+        Assert.NotEqual("", Glyph(page.NextImage));
+        Assert.Equal(Knockforge.Game.Flow.Screens.IconGlyphs.Of(first.Sprite), Glyph(page.NextImage));
+        // Nothing worn yet: a look of its own, not a blank tile.
+        Assert.NotNull(page.BeforeImage!.Sprite);
+        Assert.NotSame(first.Sprite, page.BeforeImage.Sprite);
+
+        SaveLoadManager.SetBoughCloth(0, true);
+        SaveLoadManager.SetLastBoughCloth(0);
+        Assert.Same(first, cloths.CurrentCloth.Item1);
+        page = Open(RewardType.cloth)._currentRewarded!;
+        Assert.Same(first.Sprite, page.BeforeImage!.Sprite);
+        Assert.Equal(Knockforge.Game.Flow.Screens.IconGlyphs.Of(first.Sprite), Glyph(page.BeforeImage));
+    }
+
     [Theory]
     // closed by its close control or paid | the next outfit's saved progress after the popup
     [InlineData(false, 100f)]
