@@ -60,6 +60,9 @@ public sealed class WholeLevelTests : IDisposable
 
         RunUntil(() => ui.levelEndStatsContinueButton!.Interactable, 10f, "the statistics continue");
         Assert.Equal(1, SaveLoadManager.GetFakeLevel());
+        // The statistics panel is not empty: the stat upgrade cards are shown in it.
+        var shownCards = ui.levelEndStats!.GetComponentsInChildren<Zemka.Stats.StatUI>(false);
+        Assert.Equal(Knockforge.Game.Flow.Screens.StatCards.Sold.Length, shownCards.Count(c => c.SceneObject.ActiveInHierarchy));
         ui.levelEndStatsContinueButton!.Click();
         RunUntil(() => ui.multiplierArrowEnabled, 10f, "the prize offer");
         _host.Steps(60);

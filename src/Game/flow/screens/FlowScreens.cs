@@ -336,12 +336,13 @@ public static class FlowScreens
     {
         var row = new SceneObject(parent.Runtime, name, parent.Transform);
         Place(row.AddComponent<RectTransform>(), anchor, new Vector2(0.5f, 0.5f), position, new Vector2(560f, 110f));
-        var line = Box(row, "Line", new Color(1f, 1f, 1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 10f), 5f);
+        var line = Box(row, "Line", new Color(1f, 1f, 1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 10f), 5f);
         line.RaycastTarget = false;
         var dots = new InGameUI.LevelDot[DotCount];
         for (int k = 0; k < DotCount; k++)
         {
-            var x = (k - 2) * 120f;
+            // Close enough that the row clears the in-run offer button at the right edge.
+            var x = (k - 2) * 100f;
             var dot = new SceneObject(parent.Runtime, "Dot " + k, row.Transform);
             Place(dot.AddComponent<RectTransform>(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(90f, 90f));
             dots[k] = new InGameUI.LevelDot

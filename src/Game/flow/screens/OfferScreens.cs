@@ -123,7 +123,7 @@ public static class OfferScreens
 
     static (Button button, Image icon) OfferButton(SceneObject parent, string name, string label, Vector2 anchor, Color color)
     {
-        var button = Button(parent, name, "", color, anchor, new Vector2(-100f, 0f), new Vector2(130f, 130f), null);
+        var button = Button(parent, name, "", color, anchor, new Vector2(-95f, 0f), new Vector2(130f, 130f), null);
         button.GetComponent<Image>()!.CornerRadius = 65f;
         var icon = Circle(button.SceneObject, "Pay icon", Color.White, new Vector2(42f, 42f), 48f);
         icon.Sprite = AdIcon;
