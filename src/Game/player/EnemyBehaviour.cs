@@ -69,6 +69,9 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     /// <summary>Loose parts thrown off on death.</summary>
     public SceneObject[] throwObjects = [];
     public Action? onTakeDamage;
+
+    /// <summary>Raised after a hit has changed the hit points (the PVP bar shows them); the scene callback runs before.</summary>
+    public Action? onHpChanged;
     public Action? onDie;
     public bool canAttack = true;
     public WorldText? hpText;
@@ -363,8 +366,9 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     // ------------------------------------------------------------------ taking hits
 
     /// <summary>
-    /// A hit: the scene callback, the new hit points on the read-out, death below 1 hit point or a
-    /// 0.2 s stun, and the scene callback again (the PVP bar reads the hit points after the hit).
+    /// A hit: the scene callback once, before the hit points change (a second run after the change
+    /// counted every hit twice), the new hit points on the read-out, death below 1 hit point or a
+    /// 0.2 s stun, then <see cref="onHpChanged"/>.
     /// </summary>
     public void TakeDamage(float damage, Vector3 dir)
     {
@@ -381,7 +385,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
             StopRoutine(damageEnum);
             damageEnum = StartRoutine(StunEnum());
         }
-        onTakeDamage?.Invoke();
+        onHpChanged?.Invoke();
     }
 
     IEnumerator StunEnum()

@@ -167,11 +167,13 @@ public sealed class PVPEnemy : Behaviour, IPVPPlayer
         if (_wired != null)
         {
             _wired.onTakeDamage -= OnTakeDamage;
+            _wired.onHpChanged -= OnHpChanged;
             _wired.onDie -= OnDie;
         }
         _wired = body;
         if (body == null) return;
         body.onTakeDamage += OnTakeDamage;
+        body.onHpChanged += OnHpChanged;
         body.onDie += OnDie;
     }
 
@@ -332,6 +334,11 @@ public sealed class PVPEnemy : Behaviour, IPVPPlayer
     public void OnTakeDamage()
     {
         if (!isRed && IsActiveAndEnabled) StartRoutine(FlashEnum());
+    }
+
+    /// <summary>The bar follows the hit points once the hit has changed them.</summary>
+    void OnHpChanged()
+    {
         if (enemy != null) PVPHandler.Instance?.OnHPChanged(enemy.hp, false);
     }
 

@@ -69,11 +69,14 @@ public sealed class EnemyTests : IDisposable
     {
         var enemy = Enemy(set: e => e.maxHP = 10f);
         var seen = new List<float>();
+        var after = new List<float>();
         enemy.onTakeDamage = () => seen.Add(enemy.hp);
+        enemy.onHpChanged = () => after.Add(enemy.hp);
         enemy.TakeDamage(damage, new Vector3(0f, 0f, 3f));
 
-        // Once before and once after the hit points change.
-        Assert.Equal([10f, left], seen);
+        // The scene callback once, before the hit points change; the change is told after.
+        Assert.Equal([10f], seen);
+        Assert.Equal([left], after);
         Assert.Equal(left, enemy.hp, 4);
         Assert.Equal(dies, enemy.IsDead);
         Assert.Equal(Vector3.UnitZ, enemy.lastForce);
@@ -83,7 +86,7 @@ public sealed class EnemyTests : IDisposable
         _host.StepsFor(0.1f, 0.01f);
         Assert.False(enemy.isStunned);
         enemy.TakeDamage(100f, Vector3.Zero);
-        Assert.Equal(dies ? 2 : 4, seen.Count);
+        Assert.Equal(dies ? 1 : 2, seen.Count);
     }
 
     [Theory]
