@@ -118,11 +118,14 @@ public sealed class AwayFightTests : IDisposable
         Schedule([1, -1, -1], [1, 2, -3], [3, 2, 4]);
         OfflinePVPHandler.RequestReplay();
         PvpHost.Save(0, 100, 50);
+        string times = Runtime.Current!.Prefs.GetString("offlineFightTimes", "");
 
         _host.Load(PVPScene.Index);
         var replay = _host.Rt.FindFirst<OfflineResultSceneHandler>()!;
 
         Assert.Equal("0,0,-1", StoredResults());
+        Assert.Equal(times, Runtime.Current!.Prefs.GetString("offlineFightTimes", ""));
+        Assert.Equal([3, 2, 4], new[] { 0, 1, 2 }.Select(SaveLoadManager.GetOfflineFightCount));
         Assert.Equal(50, SaveLoadManager.GetPVPCup());
         Assert.Equal(3, replay.opponents.Count);
         Assert.Null(OfflinePVPHandler.GetLastOfflineFight());

@@ -50,6 +50,7 @@ public sealed class LeagueRulesTests : IDisposable
     [InlineData(25, true, false, 0, 75, false, 0, 75)]
     [InlineData(0, false, false, 0, 0, true, -1, 150)]
     [InlineData(100, false, false, -20, 80, false, 0, 70)]
+    [InlineData(10, false, false, -50, -40, false, -1, 150)]
     [InlineData(100, true, true, 30, 100, true, 0, 50)]
     [InlineData(149, true, false, 0, 199, false, 1, 0)]
     [InlineData(int.MaxValue - 10, true, false, 0, int.MaxValue, false, 1, 0)]
