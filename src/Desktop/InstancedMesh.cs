@@ -31,14 +31,15 @@ public sealed unsafe class InstancedMesh : IDisposable
     const int GlFloat = 0x1406;
 
     Mesh _mesh;
-    uint _instanceVbo;
-    int _capacity;
+    // One instance buffer per draw of the frame: writing a buffer that an earlier draw of the
+    // same frame still reads makes a software GL finish everything queued before it, draw by draw.
+    readonly List<(uint Vbo, int Capacity)> _buffers = new();
+    int _used;
     bool _disposed;
 
     public InstancedMesh(MeshData data)
     {
         _mesh = Upload(data);
-        Grow(64);
     }
 
     public int TriangleCount => _mesh.TriangleCount;
@@ -69,13 +70,29 @@ public sealed unsafe class InstancedMesh : IDisposable
         return mesh;
     }
 
-    void Grow(int needed)
+    /// <summary>Starts a frame: its draws reuse the buffers of the last one, which has been presented.</summary>
+    public void BeginFrame() => _used = 0;
+
+    /// <summary>The next free instance buffer holding at least needed instances.</summary>
+    uint NextBuffer(int needed)
     {
-        int capacity = Math.Max(needed, _capacity * 2);
-        Rlgl.EnableVertexArray(_mesh.VaoId);
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        _instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceData.Size, true);
-        Rlgl.EnableVertexBuffer(_instanceVbo);
+        if (_used == _buffers.Count) _buffers.Add((0, 0));
+        var (vbo, capacity) = _buffers[_used];
+        if (capacity < needed)
+        {
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            capacity = Math.Max(64, Math.Max(needed, capacity * 2));
+            vbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceData.Size, true);
+            _buffers[_used] = (vbo, capacity);
+        }
+        _used++;
+        return vbo;
+    }
+
+    /// <summary>Points the vertex array's instance attributes at vbo; the vertex array must be bound.</summary>
+    static void BindInstances(uint vbo)
+    {
+        Rlgl.EnableVertexBuffer(vbo);
         for (int i = 0; i < 4; i++)
         {
             uint loc = (uint)(InstanceMatrixLocation + i);
@@ -89,29 +106,28 @@ public sealed unsafe class InstancedMesh : IDisposable
         Rlgl.SetVertexAttribute(InstanceUvLocation, 4, GlFloat, false, InstanceData.Size, 80);
         Rlgl.EnableVertexAttribute(InstanceUvLocation);
         Rlgl.SetVertexAttributeDivisor(InstanceUvLocation, 1);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        _capacity = capacity;
     }
 
     /// <summary>Draws count instances from the span; the lit shader must be enabled.</summary>
     public void Draw(ReadOnlySpan<InstanceData> instances)
     {
         if (instances.Length == 0 || _disposed) return;
-        if (instances.Length > _capacity) Grow(instances.Length);
+        uint vbo = NextBuffer(instances.Length);
         fixed (InstanceData* p = instances)
-            Rlgl.UpdateVertexBuffer(_instanceVbo, p, instances.Length * InstanceData.Size, 0);
+            Rlgl.UpdateVertexBuffer(vbo, p, instances.Length * InstanceData.Size, 0);
         Rlgl.EnableVertexArray(_mesh.VaoId);
+        BindInstances(vbo);
         Rlgl.DrawVertexArrayElementsInstanced(0, _mesh.TriangleCount * 3, null, instances.Length);
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        _instanceVbo = 0;
+        foreach (var (vbo, _) in _buffers) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        _buffers.Clear();
         Raylib.UnloadMesh(_mesh);
     }
 }

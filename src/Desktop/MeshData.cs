@@ -19,6 +19,8 @@ public sealed class MeshData
 
     const int Segments = 24;
     const int SphereRings = 12;
+    const int CoarseSegments = 12;
+    const int CoarseRings = 6;
 
     public static MeshData For(PrimitiveShape shape) => shape switch
     {
@@ -112,26 +114,29 @@ public sealed class MeshData
         return m;
     }
 
-    public static MeshData Sphere()
+    /// <summary>A sphere of diameter 1; coarse draws far or small copies, whose facets no pixel shows.</summary>
+    public static MeshData Sphere(bool coarse = false)
     {
         var m = new MeshData();
         var profile = new List<(float R, float Y, Vector2 N)>();
-        for (int i = 0; i <= SphereRings; i++)
+        int rings = coarse ? CoarseRings : SphereRings;
+        for (int i = 0; i <= rings; i++)
         {
-            float a = -MathF.PI / 2 + MathF.PI * i / SphereRings;
+            float a = -MathF.PI / 2 + MathF.PI * i / rings;
             var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
             profile.Add((0.5f * n.X, 0.5f * n.Y, n));
         }
-        m.Lathe(profile);
+        m.Lathe(profile, coarse ? CoarseSegments : Segments);
         return m;
     }
 
-    public static MeshData Capsule()
+    /// <summary>A capsule of diameter 1 and height 2; coarse as for <see cref="Sphere"/>.</summary>
+    public static MeshData Capsule(bool coarse = false)
     {
         // Two hemispheres of radius 0.5 centred at y = +-0.5, joined by the straight side.
         var m = new MeshData();
         var profile = new List<(float R, float Y, Vector2 N)>();
-        int half = SphereRings / 2;
+        int half = (coarse ? CoarseRings : SphereRings) / 2;
         for (int i = 0; i <= half; i++)
         {
             float a = -MathF.PI / 2 + MathF.PI / 2 * i / half;
@@ -144,7 +149,7 @@ public sealed class MeshData
             var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
             profile.Add((0.5f * n.X, 0.5f + 0.5f * n.Y, n));
         }
-        m.Lathe(profile);
+        m.Lathe(profile, coarse ? CoarseSegments : Segments);
         return m;
     }
 
@@ -171,25 +176,25 @@ public sealed class MeshData
     /// Revolves a profile (radius, height, normal in the radius-height plane), listed bottom to
     /// top, about the Y axis. Each profile row gets its own ring of vertices.
     /// </summary>
-    void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile)
+    void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile, int segments = Segments)
     {
         int start = VertexCount;
         for (int i = 0; i < profile.Count; i++)
         {
             var (r, y, n) = profile[i];
-            for (int j = 0; j <= Segments; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float t = MathF.PI * 2 * j / Segments;
+                float t = MathF.PI * 2 * j / segments;
                 float s = MathF.Sin(t), c = MathF.Cos(t);
                 AddVertex(new Vector3(r * s, y, r * c), Vector3.Normalize(new Vector3(n.X * s, n.Y, n.X * c)),
-                    new Vector2((float)j / Segments, (float)i / (profile.Count - 1)));
+                    new Vector2((float)j / segments, (float)i / (profile.Count - 1)));
             }
         }
-        int row = Segments + 1;
+        int row = segments + 1;
         for (int i = 0; i < profile.Count - 1; i++)
         {
             bool bottomPoint = profile[i].R < 1e-6f, topPoint = profile[i + 1].R < 1e-6f;
-            for (int j = 0; j < Segments; j++)
+            for (int j = 0; j < segments; j++)
             {
                 int a = start + i * row + j, b = a + 1, c = a + row + 1, d = a + row;
                 // Going round with j turns from +Z towards +X, so (a, b, c) faces outwards.

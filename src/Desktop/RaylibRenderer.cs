@@ -20,10 +20,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     static readonly Logger log = Log.For("Render");
 
     const int ShapeCount = (int)PrimitiveShape.Quad + 1;
-    const int BatchCount = ShapeCount * 4;
+    // Past the shapes: the coarse sphere and capsule, for copies small on screen.
+    const int CoarseSphere = ShapeCount, CoarseCapsule = ShapeCount + 1;
+    const int MeshCount = ShapeCount + 2;
+    const int BatchCount = MeshCount * 4;
+    /// <summary>Below this radius in pixels a coarse mesh's facets stay under half a pixel.</summary>
+    const float CoarseBelowPixels = 16f;
 
     readonly RenderFrame _frame = new();
-    readonly InstancedMesh?[] _meshes = new InstancedMesh?[ShapeCount];
+    readonly InstancedMesh?[] _meshes = new InstancedMesh?[MeshCount];
     readonly Batch[] _opaque = new Batch[BatchCount];
     readonly List<Translucent> _translucent = new();
     readonly Batch _run = new();
@@ -47,6 +52,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibRenderer needs an open window");
         _shader = new LitShader();
         for (int i = 0; i < ShapeCount; i++) _meshes[i] = new InstancedMesh(MeshData.For((PrimitiveShape)i));
+        _meshes[CoarseSphere] = new InstancedMesh(MeshData.Sphere(coarse: true));
+        _meshes[CoarseCapsule] = new InstancedMesh(MeshData.Capsule(coarse: true));
         for (int i = 0; i < BatchCount; i++) _opaque[i] = new Batch();
         _ui = new UIPainter(FontSet.Load(), _textures);
         _worldTexts = new WorldTextPainter(_ui.Fonts);
@@ -160,6 +167,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var cam = frame.Camera;
         var viewProjection = GlSpace.ViewProjection(cam, (float)width / height);
         var eye = cam.Position;
+        // Pixels a unit spans at distance one.
+        _pixelsPerUnit = height / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f));
 
         foreach (var b in _opaque) b.Count = 0;
         foreach (var b in _textured.Values) b.Count = 0;
@@ -197,11 +206,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawEffects(frame, (float)width / height);
     }
 
+    float _pixelsPerUnit;
+
+    /// <summary>The mesh a copy of shape draws with: round shapes small on screen take the coarse one.</summary>
+    int MeshFor(PrimitiveShape shape, in Matrix4x4 world, Vector3 eye)
+    {
+        if (shape != PrimitiveShape.Sphere && shape != PrimitiveShape.Capsule) return (int)shape;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        // The widest axis, half of it the radius (a capsule's length counts too, to stay safe).
+        float radius = 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float distance = Vector3.Distance(world.Translation, eye) - radius;
+        if (!(distance > 0f) || radius * _pixelsPerUnit >= CoarseBelowPixels * distance) return (int)shape;
+        return shape == PrimitiveShape.Sphere ? CoarseSphere : CoarseCapsule;
+    }
+
     void Queue(PrimitiveShape shape, in Matrix4x4 world, EColor color, bool unlit, uint texture, Vector4 uv, Vector3 eye)
     {
         if (color.A <= 0f || (uint)shape >= ShapeCount) return;
         bool mirrored = GlSpace.Mirrors(world);
-        int key = (int)shape * 4 + (unlit ? 2 : 0) + (mirrored ? 1 : 0);
+        int key = MeshFor(shape, world, eye) * 4 + (unlit ? 2 : 0) + (mirrored ? 1 : 0);
         var data = new InstanceData { World = GlSpace.World(world), Color = color.ToVector4(), Uv = uv };
         if (color.A < 0.999f)
         {
@@ -236,6 +261,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var fog = frame.Settings;
         _shader.SetFog(fog.FogEnabled, new Vector3(fog.FogColor.R, fog.FogColor.G, fog.FogColor.B), fog.FogStart, fog.FogEnd);
 
+        foreach (var m in _meshes) m?.BeginFrame();
         _shader.SetTexture(0);
         for (int key = 0; key < BatchCount; key++) DrawBatch(key, _opaque[key]);
         foreach (var (k, batch) in _textured)

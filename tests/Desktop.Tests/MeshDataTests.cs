@@ -65,6 +65,29 @@ public class MeshDataTests
         }
     }
 
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere, 0.5f)]
+    [InlineData(PrimitiveShape.Capsule, 1f)]
+    public void Coarse_round_shapes_match_the_fine_ones_in_size_winding_and_facing(PrimitiveShape shape, float hy)
+    {
+        var fine = MeshData.For(shape);
+        var m = shape == PrimitiveShape.Sphere ? MeshData.Sphere(coarse: true) : MeshData.Capsule(coarse: true);
+        Assert.InRange(m.TriangleCount, 1, fine.TriangleCount / 3);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        Assert.Equal(-0.5f, min.X, 3); Assert.Equal(0.5f, max.X, 3);
+        Assert.Equal(-hy, min.Y, 3); Assert.Equal(hy, max.Y, 3);
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            int a = m.Indices[t * 3], b = m.Indices[t * 3 + 1], c = m.Indices[t * 3 + 2];
+            var face = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+            Assert.True(Vector3.Dot(face, m.Normals[a] + m.Normals[b] + m.Normals[c]) > 0, $"triangle {t} faces against its normals");
+        }
+        for (int i = 0; i < m.VertexCount; i++)
+            Assert.True(Vector3.Dot(m.Normals[i], m.Positions[i]) > 0, $"vertex {i} normal points inwards");
+    }
+
     [Fact]
     public void The_quad_faces_the_engines_minus_z_which_is_gl_plus_z()
     {
