@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Knockforge.Bench;
 using Knockforge.Engine;
 using Knockforge.Engine.Storage;
 using Knockforge.Engine.UI;
@@ -48,6 +49,17 @@ try
         index, shipped.levels[index].levelLength, run.Simulated, run.Wall.TotalSeconds, speed, SpeedTarget, run.Bytes.Count, game.Coins));
     Report("  allocated per frame, the run", run.Bytes);
 
+    // Again with every step and routine advance measured, for who allocates (not timed).
+    var levelObjects = OwnerGroups.LevelObjects();
+    var allies = OwnerGroups.AlliesAndEnemies();
+    var probe = new AllocationProbe(levelObjects, allies);
+    game.Open(index, () => rt.Scenes.LoadScene(1));
+    rt.Routines.Probe = game.Probe = probe;
+    var measured = game.PlayToClaim();
+    rt.Routines.Probe = game.Probe = null;
+    Console.WriteLine($"the run again, each step measured by its owner ({measured.Bytes.Count} frames):");
+    bool stepsOk = probe.Report("  ", 30, (levelObjects, 0), (allies, 0));
+
     game.Open(index, () => rt.Scenes.LoadScene(1));
     var road = game.RunEmptied(1200, adsPaused: false, punching: true);
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "the same road emptied: {0:F0}x real time", road.Simulated / road.Wall.TotalSeconds));
@@ -60,7 +72,7 @@ try
     long emptyTotal = Report("  allocated per frame, the runner alone on the road (engine loop, runner's checks, cameras, level HUD)",
         game.RunEmptied(1200, adsPaused: true, punching: false, runnerAlone: true).Bytes);
 
-    bool ok = speed >= SpeedTarget && emptyTotal == 0;
+    bool ok = speed >= SpeedTarget && emptyTotal == 0 && stepsOk;
     Console.WriteLine(ok ? "targets met" : "a target was missed");
     return ok ? 0 : 1;
 }
@@ -92,6 +104,9 @@ sealed class Game(Runtime rt, ScriptedInput input)
     List<long> _bytes = new();
     Vector2 _pointer;
 
+    /// <summary>Told at the end of each counted frame, on a measuring run.</summary>
+    public AllocationProbe? Probe;
+
     /// <summary>The scene's top objects kept for the runner alone on the road.</summary>
     static readonly HashSet<string> RunnerAlone =
         ["Player", "Main Camera", "Follow camera", "Ground", "GroundSetter", "SceneLoader", "Sun", "InGameUI", "Level UI", "LevelFlow"];
@@ -103,11 +118,13 @@ sealed class Game(Runtime rt, ScriptedInput input)
     /// <summary>One frame of the game, timed and counted.</summary>
     void Step()
     {
+        Probe?.BeginFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         _clock.Start();
         rt.Step(Dt);
         _clock.Stop();
         _bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        Probe?.EndFrame();
     }
 
     /// <summary>Sets the saved level (and a skip-it to claim with), loads the game scene and taps until the run starts.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Knockforge.Bench;
 using Knockforge.Engine;
 using Knockforge.Engine.Storage;
 using Knockforge.Game;
@@ -35,7 +36,19 @@ Console.WriteLine($"level {with.Level} ({with.Entries} entries), {Frames} frames
 Console.WriteLine($"  with allies and enemies: {Ms(with)} a frame, {factor:F0}x real time (target >= {TargetFactor}x), {with.BytesPerFrame:F0} B allocated a frame");
 Console.WriteLine($"  holding their punches:   {Ms(idle)} a frame, {idle.BytesPerFrame:F0} B allocated a frame on average, {idle.Allocating} frames allocating (without them {without.Allocating}), median {idleBytes:F0} B (target 0)");
 Console.WriteLine($"  without them:            {Ms(without)} a frame ({Frames * Dt / without.Seconds:F0}x real time), {without.BytesPerFrame:F0} B allocated a frame");
-return factor >= TargetFactor && idleBytes < 1 ? 0 : 1;
+
+// Once more each way with every step and routine advance measured, for who allocates (not timed).
+bool stepsOk = true;
+foreach (bool punch in new[] { true, false })
+{
+    var levelObjects = OwnerGroups.LevelObjects();
+    var allies = OwnerGroups.AlliesAndEnemies();
+    var probe = new AllocationProbe(levelObjects, allies);
+    Run(allies: true, punch, probe);
+    Console.WriteLine(punch ? "  each step measured by its owner, with allies and enemies:" : "  each step measured by its owner, holding their punches:");
+    stepsOk &= probe.Report("    ", 12, (levelObjects, 0), (allies, 0));
+}
+return factor >= TargetFactor && idleBytes < 1 && stepsOk ? 0 : 1;
 
 static Result Fastest(bool allies, bool punch)
 {
@@ -50,7 +63,7 @@ static Result Fastest(bool allies, bool punch)
 
 static string Ms(Result r) => (r.Seconds * 1000 / Frames).ToString("F3", CultureInfo.InvariantCulture) + " ms";
 
-static Result Run(bool allies, bool punch)
+static Result Run(bool allies, bool punch, AllocationProbe? probe = null)
 {
     var dir = Directory.CreateTempSubdirectory("kf-player-bench-").FullName;
     try
@@ -102,14 +115,18 @@ static Result Run(bool allies, bool punch)
         GC.Collect();
         var perFrame = new long[Frames];
         var watch = new Stopwatch();
+        rt.Routines.Probe = probe;
         for (int i = 0; i < Frames; i++)
         {
+            probe?.BeginFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();
             rt.Step(Dt);
             watch.Stop();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            probe?.EndFrame();
         }
+        rt.Routines.Probe = null;
         long bytes = perFrame.Sum();
         long median = perFrame.Order().ElementAt(Frames / 2);
         int allocating = perFrame.Count(b => b > 0);

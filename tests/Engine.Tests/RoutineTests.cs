@@ -250,4 +250,41 @@ public class RoutineTests
         Assert.Equal(0, hook.RunningRoutineCount);
         Assert.Equal(0, t.Rt.Routines.Count);
     }
+
+    sealed class Updater : Behaviour
+    {
+        public Action? Tick;
+        protected override void Update() => Tick?.Invoke();
+    }
+
+    sealed class Journal : IStepProbe
+    {
+        public readonly List<string> Calls = new();
+        public void Begin(Behaviour owner, bool routine) => Calls.Add($"+{owner.Name}{(routine ? " routine" : "")}");
+        public void End(Behaviour owner, bool routine) => Calls.Add($"-{owner.Name}{(routine ? " routine" : "")}");
+    }
+
+    [Fact]
+    public void A_probe_sees_each_step_and_routine_advance_nested_in_the_step_that_caused_it()
+    {
+        using var t = new HeadlessHost();
+        var a = new SceneObject("a").AddComponent<Updater>();
+        var b = new SceneObject("b").AddComponent<Host>();
+        t.Step();
+        int ticks = 0;
+        IEnumerator Body() { while (true) { ticks++; yield return null; } }
+        var journal = new Journal();
+        t.Rt.Routines.Probe = journal;
+        a.Tick = () => { if (ticks == 0) b.StartRoutine(Body()); };
+        t.Rt.Time.FixedDeltaTime = 0;
+        t.Step();
+        t.Step();
+        t.Rt.Routines.Probe = null;
+        t.Step();
+
+        // a's update starts b's routine (advanced at once, inside a's step); after the updates each
+        // frame the routine is looked at (its wait checked) between the probe's calls, due or not.
+        Assert.Equal(["+a", "+b routine", "-b routine", "-a", "+b routine", "-b routine", "+a", "-a", "+b routine", "-b routine"], journal.Calls);
+        Assert.Equal(3, ticks); // with the probe gone the steps still run, unprobed
+    }
 }

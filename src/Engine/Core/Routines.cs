@@ -74,6 +74,14 @@ public sealed class Routine
 
 internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, FixedStep, EndOfFrame, Until, While, Routine, Task }
 
+/// <summary>Told as each behaviour step and each routine advance begins and ends (a bench measuring who allocates).</summary>
+public interface IStepProbe
+{
+    /// <summary>Calls nest: a step may start a routine or wake another behaviour before it ends.</summary>
+    void Begin(Behaviour owner, bool routine);
+    void End(Behaviour owner, bool routine);
+}
+
 /// <summary>Runs the routines of every behaviour at their points in the frame.</summary>
 public sealed class RoutineScheduler
 {
@@ -82,10 +90,46 @@ public sealed class RoutineScheduler
     readonly Runtime _rt;
     readonly List<Routine> _all = new();
     bool _anyDone;
+    Behaviour? _probing;
 
     internal RoutineScheduler(Runtime rt) => _rt = rt;
 
     public int Count => _all.Count;
+
+    /// <summary>Watches every behaviour step and routine advance; null in the game.</summary>
+    public IStepProbe? Probe { get; set; }
+
+    /// <summary>Runs a behaviour's step between the probe's calls; false when this is that run's own way back in.</summary>
+    internal bool Probed(Behaviour b, StepKind step)
+    {
+        if (ReferenceEquals(_probing, b)) { _probing = null; return false; }
+        var probe = Probe!;
+        probe.Begin(b, false);
+        _probing = b;
+        try { _rt.Invoke(b, step); }
+        finally
+        {
+            _probing = null;
+            probe.End(b, false);
+        }
+        return true;
+    }
+
+    /// <summary>Advances the routine (when due, if asked), between the probe's calls when there is one.</summary>
+    void AdvanceProbed(Routine r, bool whenDue = false)
+    {
+        var probe = Probe;
+        if (probe == null) { AdvanceIf(r, whenDue); return; }
+        var host = r.Host;
+        probe.Begin(host, true);
+        try { AdvanceIf(r, whenDue); }
+        finally { probe.End(host, true); }
+    }
+
+    void AdvanceIf(Routine r, bool whenDue)
+    {
+        if (!whenDue || (Due(r) && !r.IsDone)) Advance(r);
+    }
 
     internal Routine? Start(Behaviour host, IEnumerator body)
     {
@@ -98,7 +142,7 @@ public sealed class RoutineScheduler
         r.Stack.Push(body);
         host.OwnRoutines.Add(r);
         _all.Add(r);
-        Advance(r);
+        AdvanceProbed(r);
         return r;
     }
 
@@ -195,7 +239,7 @@ public sealed class RoutineScheduler
         {
             var r = _all[i];
             if (r.IsDone || r.Kind is WaitKind.FixedStep or WaitKind.EndOfFrame) continue;
-            if (Due(r) && !r.IsDone) Advance(r);
+            AdvanceProbed(r, whenDue: true);
         }
     }
 
@@ -211,7 +255,7 @@ public sealed class RoutineScheduler
             var r = _all[i];
             if (r.IsDone || r.Kind != kind) continue;
             // Only routines waiting when the pass began resume; one that waits again here waits for the next pass.
-            Advance(r);
+            AdvanceProbed(r);
         }
     }
 

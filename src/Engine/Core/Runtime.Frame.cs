@@ -145,6 +145,7 @@ public sealed partial class Runtime
 
     internal void Invoke(Behaviour b, StepKind step)
     {
+        if (Routines.Probe != null && Routines.Probed(b, step)) return;
         try
         {
             switch (step)
