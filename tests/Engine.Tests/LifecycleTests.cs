@@ -171,6 +171,48 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_object_registry_keeps_creation_order_through_destroys_and_its_compactions()
+    {
+        // Objects come and go over many frames (subtrees, at the frame end and at once, from
+        // inside a step); the dead are swept from the registry only now and then, and every
+        // query must see exactly the living, in creation order, before and after each sweep.
+        using var t = new HeadlessHost();
+        var rng = new Random(7);
+        var live = new List<SceneObject>();
+        int made = 0;
+        SceneObject Make(Transform? parent = null)
+        {
+            var o = new SceneObject("o" + made++, parent);
+            o.AddComponent<Probe>();
+            live.Add(o);
+            return o;
+        }
+        var spawner = new SceneObject("spawner").AddComponent<Probe>();
+        for (int i = 0; i < 200; i++) Make();
+        spawner.OnUpdate = _ =>
+        {
+            // A destroy asked for during a step, and a birth.
+            var victim = live[rng.Next(live.Count)];
+            t.Rt.Destroy(victim);
+            Make();
+        };
+        for (int frame = 0; frame < 120; frame++)
+        {
+            var parent = live[rng.Next(live.Count)];
+            Make(parent.Transform);
+            if (frame % 3 == 0) t.Rt.DestroyNow(live[rng.Next(live.Count)]);
+            t.Step(0.01f);
+            live.RemoveAll(o => !o.IsAlive);
+            var expected = live.OrderBy(o => o.Id).ToList();
+            var all = t.Rt.AllObjects().Where(o => o != spawner.SceneObject).ToList();
+            Assert.Equal(expected, all);
+            Assert.Equal(expected.Select(o => o.GetComponent<Probe>()), t.Rt.FindAll<Probe>().Where(p => p != spawner));
+            Assert.Same(expected[0], t.Rt.FindObject(expected[0].Name));
+        }
+        Assert.True(made - live.Count > 100, "enough destroys to sweep the registry more than once");
+    }
+
+    [Fact]
     public void Components_add_remove_and_find()
     {
         using var t = new HeadlessHost();

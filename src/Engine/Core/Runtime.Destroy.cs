@@ -47,10 +47,10 @@ public sealed partial class Runtime
             for (int i = 0; i < o.ComponentList.Count; i++) Detach(o.ComponentList[i]);
             o.Life = ObjectLife.Destroyed;
         }
+        _deadObjects += subtree.Count;
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
         else _roots.Remove(obj);
         foreach (var o in subtree) if (o != obj && o.Transform.Parent == null) _roots.Remove(o);
-        _objectsNeedCompact = true;
     }
 
     /// <summary>Removes a component now (its disable and destroy steps run first for a behaviour).</summary>

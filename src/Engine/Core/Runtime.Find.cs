@@ -62,10 +62,18 @@ public sealed partial class Runtime
         return null;
     }
 
+    // Only once the dead make up an eighth of the list: a level holds thousands of objects and
+    // loses a few most frames, so a sweep per frame would cost more than the queries skipping them.
     void CompactObjects()
     {
-        if (!_objectsNeedCompact) return;
-        _objectsNeedCompact = false;
-        _objects.RemoveAll(static o => !o.IsAlive);
+        if (_deadObjects == 0 || _deadObjects * 8 < _objects.Count) return;
+        _deadObjects = 0;
+        int w = 0;
+        for (int r = 0; r < _objects.Count; r++)
+        {
+            var o = _objects[r];
+            if (o.IsAlive) _objects[w++] = o;
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
     }
 }

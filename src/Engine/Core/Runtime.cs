@@ -32,7 +32,8 @@ public sealed partial class Runtime : IDisposable
     // Walked by the frame; replaced (never changed in place) so a system added mid-walk waits for the next phase.
     IRuntimeSystem[] _systems = [];
     long _sequence;
-    bool _objectsNeedCompact;
+    // Destroyed objects still in _objects; the queries skip them until a compaction.
+    int _deadObjects;
     bool _disposed;
 
     public Time Time { get; }
