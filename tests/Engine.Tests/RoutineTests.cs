@@ -287,4 +287,112 @@ public class RoutineTests
         Assert.Equal(["+a", "+b routine", "-b routine", "-a", "+b routine", "-b routine", "+a", "-a", "+b routine", "-b routine"], journal.Calls);
         Assert.Equal(3, ticks); // with the probe gone the steps still run, unprobed
     }
+
+    static IEnumerator Frames(int frames, Action? each = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            each?.Invoke();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_restarted_on_the_same_object_releases_those_waiting_on_its_earlier_run()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var first = h.StartRoutine(Frames(100));
+        bool released = false;
+        IEnumerator Waiter() { yield return first; released = true; }
+        h.StartRoutine(Waiter());
+
+        int ticks = 0;
+        var again = h.RestartRoutine(first, Frames(100, () => ticks++));
+        t.Step();
+
+        Assert.Same(first, again);
+        Assert.True(released); // the run it waited on was stopped; the new run on that object does not hold it
+        Assert.True(again!.IsRunning);
+        Assert.Equal(1, h.RunningRoutineCount); // the waiter ended; the restarted one runs alone
+        Assert.Equal(1, t.Rt.Routines.Count); // listed once, though stopped and begun again in one frame
+        t.Steps(3);
+        Assert.Equal(5, ticks);
+    }
+
+    [Fact]
+    public void A_routine_restarted_from_inside_its_own_body_runs_only_the_new_body()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var log = new List<string>();
+        Routine? r = null;
+        IEnumerator Old()
+        {
+            log.Add("old");
+            yield return null;
+            r = h.RestartRoutine(r, New());
+            log.Add("old goes on to its yield");
+            yield return null;
+            log.Add("old resumed");
+        }
+        IEnumerator New()
+        {
+            for (int i = 0; ; i++)
+            {
+                log.Add($"new {i}");
+                yield return null;
+            }
+        }
+        r = h.StartRoutine(Old());
+        t.Steps(3);
+        Assert.Equal(["old", "new 0", "old goes on to its yield", "new 1", "new 2"], log);
+        Assert.Equal(1, t.Rt.Routines.Count);
+    }
+
+    [Fact]
+    public void Restarting_a_finished_routine_or_another_hosts_reuses_only_its_own()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var other = new SceneObject("other").AddComponent<Host>();
+        t.Step();
+        var done = h.StartRoutine(Frames(1));
+        t.Steps(2);
+        Assert.True(done!.IsDone);
+        Assert.Same(done, h.RestartRoutine(done, Frames(5)));
+        Assert.True(done.IsRunning);
+
+        int otherTicks = 0;
+        var theirs = other.StartRoutine(Frames(100, () => otherTicks++));
+        var mine = h.RestartRoutine(theirs, Frames(5));
+        Assert.NotSame(theirs, mine);
+        t.Steps(2);
+        Assert.True(theirs!.IsRunning); // another host's routine is neither stopped nor taken
+        Assert.Equal(3, otherTicks);
+
+        other.SceneObject.SetActive(false);
+        Assert.Null(other.RestartRoutine(theirs, Frames(5))); // an inactive host starts nothing
+    }
+
+    [Fact]
+    public void One_wait_object_yielded_again_and_by_two_routines_waits_the_seconds_each_yield_set()
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var shared = new WaitSeconds();
+        var resumed = new List<(string, long)>();
+        long start = t.Rt.Time.FrameCount;
+        IEnumerator Body(string name, float first, float second)
+        {
+            yield return shared.Set(first);
+            resumed.Add((name, t.Rt.Time.FrameCount - start));
+            yield return shared.Set(second);
+            resumed.Add((name, t.Rt.Time.FrameCount - start));
+        }
+        h.StartRoutine(Body("a", 0.5f, 0.1f));
+        h.StartRoutine(Body("b", 0.1f, 0.2f));
+        t.Steps(60);
+        Assert.Equal([("b", 6), ("b", 18), ("a", 30), ("a", 36)], resumed);
+    }
 }

@@ -83,6 +83,9 @@ public abstract class Behaviour : Component
     /// <summary>Runs the routine now up to its first wait; it then resumes on later frames while this behaviour's object is active.</summary>
     public Routine? StartRoutine(System.Collections.IEnumerator routine) => Runtime.Routines.Start(this, routine);
 
+    /// <summary>Stops this behaviour's routine if it runs and runs the body on the same object, so a routine started again and again (a punch) makes no new one each time.</summary>
+    public Routine? RestartRoutine(Routine? previous, System.Collections.IEnumerator routine) => Runtime.Routines.Restart(this, previous, routine);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Routines of this behaviour that are still running.</summary>

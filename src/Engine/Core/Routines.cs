@@ -2,16 +2,38 @@ using System.Collections;
 
 namespace Knockforge.Engine;
 
-/// <summary>Waits a number of seconds of game time (stands still while the time scale is 0).</summary>
+/// <summary>
+/// Waits a number of seconds of game time (stands still while the time scale is 0). The seconds
+/// are read when it is yielded, so one instance may be kept and yielded again, with
+/// <see cref="Set"/> changing the seconds for the next wait only.
+/// </summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; private set; } = seconds;
+
+    public WaitSeconds() : this(0f) { }
+
+    /// <summary>Sets the seconds of the next wait it is yielded for; returns itself to yield.</summary>
+    public WaitSeconds Set(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
 }
 
-/// <summary>Waits a number of seconds of real time, whatever the time scale.</summary>
+/// <summary>Waits a number of seconds of real time, whatever the time scale (read when yielded, as <see cref="WaitSeconds"/>).</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; private set; } = seconds;
+
+    public WaitRealSeconds() : this(0f) { }
+
+    /// <summary>Sets the seconds of the next wait it is yielded for; returns itself to yield.</summary>
+    public WaitRealSeconds Set(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
 }
 
 /// <summary>Resumes after the next fixed step.</summary>
@@ -40,23 +62,53 @@ public sealed class WaitWhile(Func<bool> condition)
 
 /// <summary>
 /// A running routine. Yield null for the next frame, a wait object, another routine (waits for it
-/// to end), an enumerator (runs nested, at once) or a task (waits for it to complete).
+/// to end), an enumerator (runs nested, at once) or a task (waits for it to complete). Its holder
+/// may run a new body on the same object with <see cref="Behaviour.RestartRoutine"/>; each such
+/// run counts as a routine of its own for those that wait on it.
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The body running now; the bodies it is nested in (most routines nest none, so no stack is made for them).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal WaitKind Kind;
     internal long SetFrame;
     internal double Deadline;
-    internal Func<bool>? Condition;
-    internal Routine? Other;
-    internal Task? Task;
+    // The condition, routine or task waited on.
+    internal object? Awaited;
+    // Which run of the awaited routine this one waits for.
+    internal int AwaitedRun;
+    internal bool Listed;
 
     public Behaviour Host { get; }
     public bool IsDone { get; private set; }
     public bool IsRunning => !IsDone;
 
+    /// <summary>Counts the bodies this object has run; a waiter on an earlier run is not held by a later one.</summary>
+    internal int Run { get; private set; }
+
     internal Routine(Behaviour host) => Host = host;
+
+    internal void Begin(IEnumerator body)
+    {
+        Run++;
+        IsDone = false;
+        Top = body;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        (Outer ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    /// <summary>Ends the body on top; false when it was the outermost.</summary>
+    internal bool Pop()
+    {
+        if (Outer is { Count: > 0 }) { Top = Outer.Pop(); return true; }
+        Top = null;
+        return false;
+    }
 
     /// <summary>Stops it for good; it never resumes.</summary>
     public void Stop()
@@ -65,11 +117,13 @@ public sealed class Routine
         IsDone = true;
         // A long-lived host (the tween host) must not collect stopped routines forever.
         Host.OwnRoutines.Remove(this);
-        Stack.Clear();
-        Condition = null;
-        Other = null;
-        Task = null;
+        Top = null;
+        Outer?.Clear();
+        Awaited = null;
     }
+
+    /// <summary>Whether the run this waiter saw has ended.</summary>
+    internal bool Ended(int run) => IsDone || Run != run;
 }
 
 internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, FixedStep, EndOfFrame, Until, While, Routine, Task }
@@ -133,41 +187,66 @@ public sealed class RoutineScheduler
 
     internal Routine? Start(Behaviour host, IEnumerator body)
     {
+        if (!CanStart(host)) return null;
+        return Begin(new Routine(host), body);
+    }
+
+    /// <summary>Stops the holder's routine if it runs and runs the new body on the same object (or a new one).</summary>
+    internal Routine? Restart(Behaviour host, Routine? previous, IEnumerator body)
+    {
+        if (previous == null || previous.Host != host) return Start(host, body);
+        previous.Stop();
+        if (!CanStart(host)) return null;
+        return Begin(previous, body);
+    }
+
+    bool CanStart(Behaviour host)
+    {
         if (!host.IsAlive || host.Life >= LifeState.Destroyed || host.SceneObject.Life == ObjectLife.Dying || !host.SceneObject.ActiveInHierarchy)
         {
             log.Warning($"Routine not started: '{host.Name}' is inactive or destroyed");
-            return null;
+            return false;
         }
-        var r = new Routine(host);
-        r.Stack.Push(body);
-        host.OwnRoutines.Add(r);
-        _all.Add(r);
+        return true;
+    }
+
+    Routine Begin(Routine r, IEnumerator body)
+    {
+        r.Begin(body);
+        r.Host.OwnRoutines.Add(r);
+        // Stopped and begun again before the list was compacted: it is listed already.
+        if (!r.Listed)
+        {
+            r.Listed = true;
+            _all.Add(r);
+        }
         AdvanceProbed(r);
         return r;
     }
 
     void Advance(Routine r)
     {
+        int run = r.Run;
         while (!r.IsDone)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
                 log.Error($"Routine on '{r.Host.Name}' ({r.Host.GetType().Name}) failed", e);
-                Finish(r);
+                if (r.Run == run) Finish(r);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside its own step
+            // Stopped from inside its own step, or restarted there with a new body (already advanced).
+            if (r.IsDone || r.Run != run) return;
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { Finish(r); return; }
+                if (!r.Pop()) { Finish(r); return; }
                 continue;
             }
             var current = top.Current;
-            if (current is IEnumerator nested) { r.Stack.Push(nested); continue; }
+            if (current is IEnumerator nested) { r.Push(nested); continue; }
             SetWait(r, current);
             return;
         }
@@ -176,9 +255,7 @@ public sealed class RoutineScheduler
     void SetWait(Routine r, object? wait)
     {
         r.SetFrame = _rt.Time.FrameCount;
-        r.Condition = null;
-        r.Other = null;
-        r.Task = null;
+        r.Awaited = null;
         switch (wait)
         {
             case null: r.Kind = WaitKind.NextFrame; break;
@@ -186,10 +263,10 @@ public sealed class RoutineScheduler
             case WaitRealSeconds s: r.Kind = WaitKind.RealSeconds; r.Deadline = _rt.Time.RealtimeSinceStartup + s.Seconds; break;
             case WaitFixedStep: r.Kind = WaitKind.FixedStep; break;
             case WaitEndOfFrame: r.Kind = WaitKind.EndOfFrame; break;
-            case WaitUntil u: r.Kind = WaitKind.Until; r.Condition = u.Condition; break;
-            case WaitWhile w: r.Kind = WaitKind.While; r.Condition = w.Condition; break;
-            case Routine other: r.Kind = WaitKind.Routine; r.Other = other; break;
-            case Task t: r.Kind = WaitKind.Task; r.Task = t; break;
+            case WaitUntil u: r.Kind = WaitKind.Until; r.Awaited = u.Condition; break;
+            case WaitWhile w: r.Kind = WaitKind.While; r.Awaited = w.Condition; break;
+            case Routine other: r.Kind = WaitKind.Routine; r.Awaited = other; r.AwaitedRun = other.Run; break;
+            case Task t: r.Kind = WaitKind.Task; r.Awaited = t; break;
             default:
                 // Anything else (a number, a stray object) waits one frame, as a plain yield does.
                 r.Kind = WaitKind.NextFrame;
@@ -215,15 +292,15 @@ public sealed class RoutineScheduler
             case WaitKind.RealSeconds: return _rt.Time.RealtimeSinceStartup >= r.Deadline - 1e-9;
             case WaitKind.Until: return Check(r, true);
             case WaitKind.While: return Check(r, false);
-            case WaitKind.Routine: return r.Other == null || r.Other.IsDone;
-            case WaitKind.Task: return r.Task == null || r.Task.IsCompleted;
+            case WaitKind.Routine: return r.Awaited is not Routine other || other.Ended(r.AwaitedRun);
+            case WaitKind.Task: return r.Awaited is not Task task || task.IsCompleted;
             default: return false;
         }
     }
 
     bool Check(Routine r, bool wanted)
     {
-        try { return r.Condition == null || r.Condition() == wanted; }
+        try { return r.Awaited is not Func<bool> condition || condition() == wanted; }
         catch (Exception e)
         {
             log.Error($"Routine condition on '{r.Host.Name}' failed", e);
@@ -263,6 +340,11 @@ public sealed class RoutineScheduler
     {
         if (!_anyDone && !_all.Exists(static r => r.IsDone)) return;
         _anyDone = false;
-        _all.RemoveAll(static r => r.IsDone);
+        _all.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 }

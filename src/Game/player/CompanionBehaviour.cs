@@ -72,6 +72,8 @@ public sealed class CompanionBehaviour : Behaviour
     public PVPEnemy? enemy;
     public bool isRunning;
     public Routine? currentAttack;
+    // The punch's waits (the seconds are read when yielded).
+    readonly WaitSeconds _wait = new();
     public bool isRightPunch = true;
     public float lastAttackTime = float.NegativeInfinity;
     public float rayWidth = 0.4f;
@@ -222,8 +224,7 @@ public sealed class CompanionBehaviour : Behaviour
             target = dummyTarget;
             hasDamageable = false;
         }
-        StopRoutine(currentAttack);
-        currentAttack = StartRoutine(SetTargetEnum(target, isRightPunch, hasDamageable));
+        currentAttack = RestartRoutine(currentAttack, SetTargetEnum(target, isRightPunch, hasDamageable));
         lastAttackTime = now;
     }
 
@@ -265,7 +266,7 @@ public sealed class CompanionBehaviour : Behaviour
         humanoidAnim?.SetBool(IsLeftId, !isRight);
         humanoidAnim?.SetFloat(AttackSpeedId, attackSpeed);
         bool reserved = damageable != null && damageable.PreTakeDamage(damage);
-        yield return new WaitSeconds(attackSpeed > 0f ? punchAnimDelay / attackSpeed : 0f);
+        yield return _wait.Set(attackSpeed > 0f ? punchAnimDelay / attackSpeed : 0f);
 
         humanoidAnim?.SetFloat(AttackSpeedId, 1f);
         var arm = isRight ? rightArm : leftArm;
@@ -332,7 +333,7 @@ public sealed class CompanionBehaviour : Behaviour
         isRightPunch = !isRightPunch;
         setArmsToAnim = true;
         float wait = startTime + IdleAfter - time.GameTime;
-        yield return wait > 0f ? new WaitSeconds(wait) : null;
+        yield return wait > 0f ? _wait.Set(wait) : null;
         humanoidAnim?.SetTrigger(IdleId);
     }
 

@@ -101,6 +101,8 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     public Vector3 lastForce;
     public bool _isTakeDamage;
     public Routine? damageEnum;
+    Routine? _punch;
+    static readonly WaitSeconds AfterHitWait = new(0.05f), StunWait = new(StunTime);
     public bool touchedOnce;
     public float enemyRayLength;
     public float enemyRayAngle;
@@ -200,7 +202,8 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
             }
             return;
         }
-        if (Sight() > 0) StartRoutine(SetTargetEnum(isRightPunch));
+        // The last punch has ended (it clears isAttacking last): its routine object runs the next.
+        if (Sight() > 0) _punch = RestartRoutine(_punch, SetTargetEnum(isRightPunch));
     }
 
     /// <summary>The legacy scheme: forward at zSpeed (up to maxMoveDistanceOnZ) and a sideways swing of xRange about the start x.</summary>
@@ -341,7 +344,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
             leftArm?.StopOffsets();
             AudioManager.instance?.Play("punch", 0.1f);
             Haptics.MediumImpact();
-            yield return new WaitSeconds(0.05f);
+            yield return AfterHitWait;
         }
 
         while (t > 0f)
@@ -382,8 +385,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
         if (hp < DeathThreshold) Die();
         else
         {
-            StopRoutine(damageEnum);
-            damageEnum = StartRoutine(StunEnum());
+            damageEnum = RestartRoutine(damageEnum, StunEnum());
         }
         onHpChanged?.Invoke();
     }
@@ -391,7 +393,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     IEnumerator StunEnum()
     {
         isStunned = true;
-        yield return new WaitSeconds(StunTime);
+        yield return StunWait;
         isStunned = false;
     }
 

@@ -41,6 +41,9 @@ public sealed class FlyingPunch : Behaviour
     // This fist counts in the handler's launch window.
     bool _holdsWindow;
 
+    // The flight's waits (the seconds are read when yielded).
+    readonly WaitSeconds _wait = new();
+
     protected override void Start()
     {
         floatingSpeed *= Rand.Range(0.9f, 1.1f);
@@ -82,9 +85,8 @@ public sealed class FlyingPunch : Behaviour
         float now = Runtime.Time.GameTime;
         if (attackRate <= 0f || now - lastAttackTime < 1f / attackRate || isAttacking || !handler.canAttack) return;
         if (!player.CastSphere(out var hit) || hit.Collider == null) return;
-        StopRoutine(currentAttack);
         ReleaseLaunchWindow();
-        currentAttack = StartRoutine(SetTargetEnum(hit.Collider.Transform));
+        currentAttack = RestartRoutine(currentAttack, SetTargetEnum(hit.Collider.Transform));
         lastAttackTime = now;
     }
 
@@ -114,9 +116,9 @@ public sealed class FlyingPunch : Behaviour
         float preDelay = Rand.Range(0.05f, 0.1f);
         float delay = attackRate > 0f ? punchAnimDelay / attackRate : 0f;
         var pull = Transform.AsyncLocalMove(slot + new Vector3(0f, 0f, -PullBack), delay, new AsyncEffector(LerpCurves.OutSine, 0f, 0, TimeSteps.Update));
-        yield return new WaitSeconds(preDelay);
+        yield return _wait.Set(preDelay);
         ReleaseLaunchWindow();
-        if (delay > preDelay) yield return new WaitSeconds(delay - preDelay);
+        if (delay > preDelay) yield return _wait.Set(delay - preDelay);
         this.KillAsync(pull);
 
         xFunc = PlayerArm.RandomBend(5f);

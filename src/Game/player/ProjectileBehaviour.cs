@@ -39,6 +39,9 @@ public sealed class ProjectileBehaviour : Behaviour, IPooledObject
     public IPVPPlayer? owner;
 
     Routine? _fall;
+    // The object every fall runs on (_fall is cleared when a fall ends or is stopped).
+    Routine? _fallRun;
+    static readonly WaitSeconds VanishWait = new(1.05f);
 
     /// <summary>Asked by the pool before each hand-out: a free fist says so.</summary>
     public void CheckAvailable(IPool pool)
@@ -72,7 +75,7 @@ public sealed class ProjectileBehaviour : Behaviour, IPooledObject
     {
         if (_fireFX != null && _fireFX.IsEmitting) _fireFX.Stop();
         if (_trailRenderer != null) _trailRenderer.Emitting = false;
-        _fall = StartRoutine(FallEnum(force));
+        _fall = _fallRun = RestartRoutine(_fallRun, FallEnum(force));
     }
 
     IEnumerator FallEnum(Vector3 force)
@@ -99,7 +102,7 @@ public sealed class ProjectileBehaviour : Behaviour, IPooledObject
         }
 
         dieEnum = Transform.AsyncScale(Vector3.Zero, 0.5f, new AsyncEffector(LerpCurves.Lineer, 0.5f, 0, TimeSteps.Update));
-        yield return new WaitSeconds(1.05f);
+        yield return VanishWait;
         isAvailable = true;
         _fall = null;
     }

@@ -68,6 +68,8 @@ public sealed partial class SpecialAttackHandler : Behaviour
 
     public Routine? currentAttack;
     public Routine? currentAttack1;
+    // The punches' waits, both hands' (the seconds are read when yielded).
+    readonly WaitSeconds _wait = new();
 
     public Animator? anim;
 
@@ -103,10 +105,10 @@ public sealed partial class SpecialAttackHandler : Behaviour
         if (currentAttack1 != null) StopRoutine(currentAttack1);
         if (isRight == 2)
         {
-            currentAttack = StartRoutine(SetTargetEnum(target, true, hasDamageable, true));
-            currentAttack1 = StartRoutine(SetTargetEnum(target, false, hasDamageable, false));
+            currentAttack = RestartRoutine(currentAttack, SetTargetEnum(target, true, hasDamageable, true));
+            currentAttack1 = RestartRoutine(currentAttack1, SetTargetEnum(target, false, hasDamageable, false));
         }
-        else currentAttack = StartRoutine(SetTargetEnum(target, isRight == 1, hasDamageable, true));
+        else currentAttack = RestartRoutine(currentAttack, SetTargetEnum(target, isRight == 1, hasDamageable, true));
     }
 
     /// <summary>One hand's punch: wind-up, travel, hit, return, idle wait.</summary>
@@ -136,7 +138,7 @@ public sealed partial class SpecialAttackHandler : Behaviour
                 yield return null;
             }
         }
-        else yield return new WaitSeconds(delay);
+        else yield return _wait.Set(delay);
 
         // Travel.
         if (changeDepedentValues) isAttacking = true;
@@ -213,7 +215,7 @@ public sealed partial class SpecialAttackHandler : Behaviour
         fighter.setArmsToAnim = true;
 
         float wait = startTime + IdleAfter - time.GameTime;
-        yield return wait > 0f ? new WaitSeconds(wait) : null;
+        yield return wait > 0f ? _wait.Set(wait) : null;
         anim?.SetTrigger("idle");
     }
 
