@@ -22,6 +22,10 @@ using Knockforge.Game.Player;
 //    its cameras and the level's HUD (the menus, the offers, the services' timers and the finish
 //    area's dancer paused). That last one is the engine loop and the runner's per-frame checks:
 //    target none there.
+// 3. the level played once more with each behaviour step and routine advance measured (not
+//    timed): the bytes of the level objects' steps and of the allies' and enemies' steps a frame,
+//    and the owners that allocate most. Target: each group's steps allocate in at most 1 frame
+//    in 50 (the one-offs of events, not an allocation every frame or every few).
 // Only the game's frames are timed and counted, not the harness's steering. Exits 1 when a
 // target is missed.
 Log.ConsoleEnabled = false;
@@ -58,7 +62,7 @@ try
     var measured = game.PlayToClaim();
     rt.Routines.Probe = game.Probe = null;
     Console.WriteLine($"the run again, each step measured by its owner ({measured.Bytes.Count} frames):");
-    bool stepsOk = probe.Report("  ", 30, (levelObjects, 0), (allies, 0));
+    bool stepsOk = probe.Report("  ", 12, (levelObjects, 50), (allies, 50));
 
     game.Open(index, () => rt.Scenes.LoadScene(1));
     var road = game.RunEmptied(1200, adsPaused: false, punching: true);

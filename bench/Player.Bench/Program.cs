@@ -17,7 +17,9 @@ using Knockforge.Sdk;
 // frames that allocate are those of the run without them (gates, pickups; a companion makes the
 // fist model of a new century once), so the median frame allocates 0 B. Punches and launches
 // make their routines. Each run is timed five times and the fastest counts, so the stalls of a
-// busy machine do not. Exits 1 when a target is missed.
+// busy machine do not. Then once more each way with each behaviour step and routine advance
+// measured (not timed), by owner: the companions', fists', enemies' and projectiles' steps, and
+// the level objects', allocate in at most 1 frame in 50. Exits 1 when a target is missed.
 Log.ConsoleEnabled = false;
 const float Dt = 1f / 60f;
 const int Frames = 60 * 30;
@@ -46,7 +48,7 @@ foreach (bool punch in new[] { true, false })
     var probe = new AllocationProbe(levelObjects, allies);
     Run(allies: true, punch, probe);
     Console.WriteLine(punch ? "  each step measured by its owner, with allies and enemies:" : "  each step measured by its owner, holding their punches:");
-    stepsOk &= probe.Report("    ", 12, (levelObjects, 0), (allies, 0));
+    stepsOk &= probe.Report("    ", 12, (levelObjects, 50), (allies, 50));
 }
 return factor >= TargetFactor && idleBytes < 1 && stepsOk ? 0 : 1;
 

@@ -114,19 +114,22 @@ sealed class AllocationProbe : IStepProbe
     public double Mean(Group g) => (double)g.Frames.Sum() / Math.Max(1, g.Frames.Count);
 
     /// <summary>
-    /// Prints each group's bytes a frame against its target (bytes in the mean frame), all steps
-    /// and routines together, and the owners that allocate most; returns whether every group met its target.
+    /// Prints each group's bytes a frame and how many frames its steps allocate in, against its
+    /// target: at most one frame in framesPerAllocating. An allocation every frame, or every few
+    /// frames, misses it; the one-offs of events (a block breaking, a coin spawned, a hit) do not.
+    /// Then all steps and routines together, the rest of the frames and the owners that allocate
+    /// most. Returns whether every group met its target.
     /// </summary>
-    public bool Report(string indent, int topOwners, params (Group Group, double Target)[] targets)
+    public bool Report(string indent, int topOwners, params (Group Group, int FramesPerAllocating)[] targets)
     {
         bool ok = true;
-        foreach (var (g, target) in targets)
+        foreach (var (g, per) in targets)
         {
-            double mean = Mean(g);
-            ok &= mean <= target;
+            int allocating = g.Frames.Count(b => b > 0);
+            ok &= (long)allocating * per <= g.Frames.Count;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0}{1}: mean {2:F1} B a frame (target {3} B), max {4} B; {5} of {6} frames allocate",
-                indent, g.Name, mean, target, g.Frames.Count == 0 ? 0 : g.Frames.Max(), g.Frames.Count(b => b > 0), g.Frames.Count));
+                "{0}{1}: mean {2:F1} B a frame, max {3} B; {4} of {5} frames allocate (target: at most 1 in {6})",
+                indent, g.Name, Mean(g), g.Frames.Count == 0 ? 0 : g.Frames.Max(), allocating, g.Frames.Count, per));
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0}all steps and routines: mean {1:F1} B a frame; {2} of {3} frames allocate",

@@ -87,6 +87,25 @@ public sealed class ObrixLogTests : IDisposable
         Assert.Equal("[WEB_REQUEST] " + Cut(printed), Assert.Single(_reporter.NonFatals).Message);
     }
 
+    [Fact]
+    public void A_line_logged_again_and_again_hands_the_reporter_one_text_built_once_and_each_other_line_its_own()
+    {
+        Attach(ready: true);
+        for (int i = 0; i < 3; i++) ObrixLog.Log("ADS", "RequestInterstitial: unit-" + 7); // a retry, its text built anew each time
+        ObrixLog.LogError("ADS", "RequestInterstitial: unit-7", false);
+        ObrixLog.Log("ADS", "RequestInterstitial: unit-8");
+        // Many other lines between retries neither lose nor mix up a text.
+        for (int i = 0; i < 300; i++) ObrixLog.Log("OTHER", "line " + i);
+        ObrixLog.Log("ADS", "RequestInterstitial: unit-7");
+
+        var ads = _reporter.Breadcrumbs.Where(b => b.Contains("|ADS|", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["INFO|ADS|RequestInterstitial: unit-7", "INFO|ADS|RequestInterstitial: unit-7", "INFO|ADS|RequestInterstitial: unit-7",
+            "ERROR|ADS|RequestInterstitial: unit-7", "INFO|ADS|RequestInterstitial: unit-8", "INFO|ADS|RequestInterstitial: unit-7"], ads);
+        Assert.Same(ads[0], ads[1]);
+        Assert.Same(ads[0], ads[2]);
+        Assert.Equal(300, _reporter.Breadcrumbs.Count(b => b.StartsWith("INFO|OTHER|line ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("{\"a\":1}", 100, "{\"a\":1}")]
     [InlineData("{\"token\":\"abcdefgh\",\"b\":2}", 100, "{\"token\":\"***\",\"b\":2}")]

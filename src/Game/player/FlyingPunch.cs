@@ -43,6 +43,8 @@ public sealed class FlyingPunch : Behaviour
 
     // The flight's waits (the seconds are read when yielded).
     readonly WaitSeconds _wait = new();
+    // The pull-back's easing, the same for every flight (tweens only read it).
+    readonly AsyncEffector _pullEase = new(LerpCurves.OutSine, 0f, 0, TimeSteps.Update);
 
     protected override void Start()
     {
@@ -115,7 +117,7 @@ public sealed class FlyingPunch : Behaviour
         var time = Runtime.Time;
         float preDelay = Rand.Range(0.05f, 0.1f);
         float delay = attackRate > 0f ? punchAnimDelay / attackRate : 0f;
-        var pull = Transform.AsyncLocalMove(slot + new Vector3(0f, 0f, -PullBack), delay, new AsyncEffector(LerpCurves.OutSine, 0f, 0, TimeSteps.Update));
+        var pull = Transform.AsyncLocalMove(slot + new Vector3(0f, 0f, -PullBack), delay, _pullEase);
         yield return _wait.Set(preDelay);
         ReleaseLaunchWindow();
         if (delay > preDelay) yield return _wait.Set(delay - preDelay);

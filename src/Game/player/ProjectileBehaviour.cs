@@ -42,6 +42,8 @@ public sealed class ProjectileBehaviour : Behaviour, IPooledObject
     // The object every fall runs on (_fall is cleared when a fall ends or is stopped).
     Routine? _fallRun;
     static readonly WaitSeconds VanishWait = new(1.05f);
+    // The shrink's easing, the same for every fall (tweens only read it).
+    readonly AsyncEffector _vanishEase = new(LerpCurves.Lineer, 0.5f, 0, TimeSteps.Update);
 
     /// <summary>Asked by the pool before each hand-out: a free fist says so.</summary>
     public void CheckAvailable(IPool pool)
@@ -101,7 +103,7 @@ public sealed class ProjectileBehaviour : Behaviour, IPooledObject
             }
         }
 
-        dieEnum = Transform.AsyncScale(Vector3.Zero, 0.5f, new AsyncEffector(LerpCurves.Lineer, 0.5f, 0, TimeSteps.Update));
+        dieEnum = Transform.AsyncScale(Vector3.Zero, 0.5f, _vanishEase);
         yield return VanishWait;
         isAvailable = true;
         _fall = null;

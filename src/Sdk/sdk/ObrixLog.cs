@@ -110,12 +110,20 @@ public sealed class ObrixLog
         if (isLoggingEnabled) log.Info($"<ObrixLog> Logging level changed to: {level}");
     }
 
+    static readonly TextCache<(string Level, string Filter, string Message)> breadcrumbs = new(Breadcrumb);
+
+    static string Breadcrumb((string Level, string Filter, string Message) parts) =>
+        parts.Level + "|" + parts.Filter + "|" + LogText.Bounded(parts.Message, MaxBreadcrumbLength);
+
     static void AddBreadcrumb(string level, string filter, string message)
     {
         if (!IsCrashReporterReady()) return;
         try
         {
-            ObrixCore.Instance!.crashReportingAdapter!.LogMessage(level + "|" + filter + "|" + LogText.Bounded(message, MaxBreadcrumbLength));
+            // Short texts repeat (a retried failure): those are built once; a long one is not kept.
+            ObrixCore.Instance!.crashReportingAdapter!.LogMessage(message.Length <= MaxBreadcrumbLength
+                ? breadcrumbs.Get((level, filter, message))
+                : Breadcrumb((level, filter, message)));
         }
         catch (Exception e)
         {

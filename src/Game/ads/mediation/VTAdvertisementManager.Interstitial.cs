@@ -102,7 +102,7 @@ public partial class VTAdvertisementManager
             ObrixLog.LogError(EventsTag, "RequestInterstitial: no ad unit id; nothing requested", false);
             return;
         }
-        ObrixLog.Log(EventsTag, "RequestInterstitial: " + id);
+        ObrixLog.Log(EventsTag, RetryText("RequestInterstitial: ", id));
         var channel = _interstitial;
         if (channel.IsPostBidActive)
         {
@@ -295,7 +295,7 @@ public partial class VTAdvertisementManager
 
     void OnInterstitialFailedEvent(string id, AdErrorInfo error)
     {
-        ObrixLog.Log(EventsTag, "OnInterstitialFailedEvent: " + error);
+        ObrixLog.Log(EventsTag, RetryText("OnInterstitialFailedEvent: ", error));
         var channel = _interstitial;
         var record = Ilrd.CreateError(error, id, channel.Format, channel.CycleId);
         ApplyPostbidIlrdLoadFailed(record, channel.PostBid, id);
@@ -306,7 +306,7 @@ public partial class VTAdvertisementManager
         }
         else
         {
-            ObrixLog.Log(EventsTag, "OnInterstitialFailedEvent ad unit id : " + id);
+            ObrixLog.Log(EventsTag, RetryText("OnInterstitialFailedEvent ad unit id : ", id));
             channel.Mark(id, false);
             StartRetry(channel, id);
         }

@@ -25,9 +25,18 @@ public partial class VTAdvertisementManager
             : RequestRewardedAgain(id));
     }
 
-    IEnumerator RequestInterstitialAgain(string? id) => RequestAgain(_interstitial, id, RequestInterstitial, InterstitialRetryTexts);
+    IEnumerator RequestInterstitialAgain(string? id) => RequestAgain(_interstitial, id, _requestInterstitial ??= RequestInterstitial, InterstitialRetryTexts);
 
-    IEnumerator RequestRewardedAgain(string? id) => RequestAgain(_rewarded, id, RequestRewardedAd, RewardedRetryTexts);
+    IEnumerator RequestRewardedAgain(string? id) => RequestAgain(_rewarded, id, _requestRewarded ??= RequestRewardedAd, RewardedRetryTexts);
+
+    // A load that never fills fails and is retried every couple of seconds: what each retry
+    // needs is made once, and its log texts once per distinct unit or error.
+    Action<string>? _requestInterstitial, _requestRewarded;
+    readonly WaitRealSeconds _retryWait = new();
+    static readonly TextCache<(string Prefix, object Value)> retryTexts = new(static k => k.Prefix + k.Value);
+
+    /// <summary>The prefix and the value's text, as a concatenation would make it, built once for the pair.</summary>
+    static string RetryText(string prefix, object value) => retryTexts.Get((prefix, value));
 
     /// <summary>The retry period at the index (the first one for an index out of range); false, logged, without a period list.</summary>
     bool TryGetRetryPeriod(int index, out float seconds)
@@ -57,7 +66,7 @@ public partial class VTAdvertisementManager
     IEnumerator RequestAgain(AdChannel channel, string? id, Action<string> request, RetryTexts texts)
     {
         if (!TryGetRetryPeriod(channel.RequestTimerIndex, out var wait)) yield break;
-        yield return new WaitRealSeconds(wait);
+        yield return _retryWait.Set(wait);
         channel.RequestTimerIndex = AdvanceRetryIndex(channel.RequestTimerIndex);
 
         if (!channel.IsPostBidActive)

@@ -116,7 +116,7 @@ public partial class VTAdvertisementManager
             ObrixLog.LogError(EventsTag, "RequestRewardedAd: no ad unit id; nothing requested", false);
             return;
         }
-        ObrixLog.Log(EventsTag, "RequestRewardedAd: " + id);
+        ObrixLog.Log(EventsTag, RetryText("RequestRewardedAd: ", id));
         var channel = _rewarded;
         if (channel.IsPostBidActive ? channel.PostBid!.IsFirstUnit(id) : id == channel.HighUnitId) channel.CycleId++;
         SendRequestEvent(channel, "OnRewardedRequested", id);
@@ -161,7 +161,7 @@ public partial class VTAdvertisementManager
 
     void OnRewardedVideoFailedEvent(string id, AdErrorInfo error)
     {
-        ObrixLog.Log(EventsTag, "OnRewardedVideoFailedEvent: " + error);
+        ObrixLog.Log(EventsTag, RetryText("OnRewardedVideoFailedEvent: ", error));
         var channel = _rewarded;
         var record = Ilrd.CreateError(error, id, channel.Format, channel.CycleId);
         ApplyPostbidIlrdLoadFailed(record, channel.PostBid, id);
