@@ -599,6 +599,59 @@ public class AnimationFrameTests
     }
 
     [Fact]
+    public void Animators_switched_on_and_off_during_the_posing_walk_are_posed_by_their_place_in_attach_order()
+    {
+        // Five figures on one ramp (the arm's x counts the frames posed). When b's clip passes
+        // "go", its handler turns on a (attached earlier: posed from the next frame) and d's
+        // object (attached later: posed this frame), turns off c before its turn, and attaches a
+        // new animator, which waits for the next frame.
+        using var t = new HeadlessHost();
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("Swing", Figure.Ramp("swing", 1f, 60f).Event(2.5f / 60f, "go"));
+        Transform Arm(SceneObject o) => o.Transform.Find("Arm")!;
+        SceneObject Make(string name, out Animator animator)
+        {
+            var o = new SceneObject(name);
+            new SceneObject("Arm", o.Transform);
+            animator = o.AddComponent(new Animator(c));
+            return o;
+        }
+        var a = Make("a", out var animA);
+        var b = Make("b", out var animB);
+        var cc = Make("c", out var animC);
+        var d = Make("d", out _);
+        animA.Enabled = false;
+        d.SetActive(false);
+        SceneObject? e = null;
+        animB.AddEventListener("go", info =>
+        {
+            animA.Enabled = true;
+            d.SetActive(true);
+            animC.Enabled = false;
+            e = Make("e", out _);
+        });
+        float[] Xs() => new[] { a, b, cc, d, e! }.Select(o => Arm(o).LocalPosition.X).ToArray();
+
+        t.Steps(3);
+        Assert.Equal(new[] { 0f, 3f, 2f, 1f, 0f }, Xs(), new ToleranceComparer(1e-3f));
+        t.Step();
+        Assert.Equal(new[] { 1f, 4f, 2f, 2f, 1f }, Xs(), new ToleranceComparer(1e-3f));
+        // Off and on again between frames: posed again, from the start.
+        animC.Enabled = true;
+        animB.Enabled = false;
+        animB.Enabled = true;
+        t.Step();
+        Assert.Equal(new[] { 2f, 1f, 1f, 3f, 2f }, Xs(), new ToleranceComparer(1e-3f));
+        Assert.Equal(5, AnimationSystem.For(t.Rt).AnimatorCount);
+    }
+
+    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
+        public int GetHashCode(float obj) => 0;
+    }
+
+    [Fact]
     public void A_controller_shared_by_many_animators_keeps_their_values_apart()
     {
         var c = new AnimatorController().AddBool("isRunning");

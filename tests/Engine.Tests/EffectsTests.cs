@@ -19,6 +19,14 @@ public class ParticleSystemTests
         return ps;
     }
 
+    /// <summary>An emitter of 50 particles per metre travelled, born in world space right at it.</summary>
+    static ParticleSystem DistanceEmitter() => Emitter(p =>
+    {
+        p.Emission.RateOverDistance = 50f;
+        p.SimulationSpace = SimulationSpace.World;
+        p.Shape.Enabled = false;
+    });
+
     static int Frames(float seconds) => (int)MathF.Round(seconds * 60f);
 
     [Theory]
@@ -65,12 +73,7 @@ public class ParticleSystemTests
     public void RateOverDistance_follows_the_emitters_travel_along_its_path()
     {
         using var t = new HeadlessHost();
-        var ps = Emitter(p =>
-        {
-            p.Emission.RateOverDistance = 50f;
-            p.SimulationSpace = SimulationSpace.World;
-            p.Shape.Enabled = false;
-        });
+        var ps = DistanceEmitter();
         t.Steps(30);
         Assert.Equal(0, ps.ParticleCount); // standing still emits nothing
 
@@ -85,6 +88,34 @@ public class ParticleSystemTests
         var xs = ps.Particles.ToArray().Select(p => p.Position.X).ToList();
         Assert.True(xs.Min() < 0.5f && xs.Max() > 5.5f, $"{xs.Min()}..{xs.Max()}");
         Assert.Equal(xs.Count, xs.Select(x => MathF.Round(x, 3)).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_stopped_emitter_moved_elsewhere_counts_its_travel_afresh_from_where_it_plays_again()
+    {
+        using var t = new HeadlessHost();
+        var ps = DistanceEmitter();
+        t.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            ps.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            t.Step();
+        }
+        Assert.InRange(ps.ParticleCount, 49, 50);
+        ps.Stop(clear: true);
+        t.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            ps.Transform.Position += new Vector3(0f, 0f, 2f);
+            t.Step();
+        }
+        ps.Play();
+        t.Steps(3);
+        Assert.Equal(0, ps.ParticleCount); // the 10 m moved while stopped are no travel
+        ps.Transform.Position += new Vector3(0.2f, 0f, 0f);
+        t.Step();
+        Assert.InRange(ps.ParticleCount, 9, 10);
+        Assert.All(ps.Particles.ToArray(), p => Assert.InRange(p.Position.Z, 9.99f, 10.01f));
     }
 
     [Theory]

@@ -10,9 +10,8 @@ public sealed class AnimationSystem : IRuntimeSystem
     static readonly Logger log = Log.For("Animation");
 
     readonly Runtime _runtime;
-    readonly List<Animator?> _animators = new();
     readonly HashSet<Animator> _tracked = new();
-    bool _needsCompact;
+    readonly EnabledWalkList<Animator> _live = new();
 
     AnimationSystem(Runtime runtime) => _runtime = runtime;
 
@@ -34,8 +33,14 @@ public sealed class AnimationSystem : IRuntimeSystem
 
     internal void Track(Animator animator)
     {
-        if (_tracked.Add(animator)) _animators.Add(animator);
+        if (!_tracked.Add(animator)) return;
+        animator.System = this;
+        _live.Take(animator);
     }
+
+    internal void Enabled(Animator animator) => _live.Enabled(animator);
+
+    internal void Disabled() => _live.Disabled();
 
     public void ComponentAdded(Component c)
     {
@@ -45,35 +50,33 @@ public sealed class AnimationSystem : IRuntimeSystem
     public void ComponentRemoved(Component c)
     {
         if (c is not Animator a || !_tracked.Remove(a)) return;
-        // Only blanked here: the list may be being walked right now.
-        int i = _animators.IndexOf(a);
-        if (i >= 0) _animators[i] = null;
-        _needsCompact = true;
+        a.System = null;
+        _live.Release(a);
     }
 
     public void Animate(float dt)
     {
         float unscaled = _runtime.Time.UnscaledDeltaTime;
         // Animators attached by event handlers during this walk start next frame.
-        int count = _animators.Count;
-        for (int i = 0; i < count; i++)
+        _live.BeginWalk();
+        try
         {
-            var a = _animators[i];
-            if (a == null || !a.IsActiveAndEnabled) continue;
-            try
+            for (var a = _live.Next(); a != null; a = _live.Next())
             {
-                a.Evaluate(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : dt);
-            }
-            catch (Exception e)
-            {
-                // One broken figure must not stop the others from being posed.
-                log.Error($"Animator on '{a.Name}' failed", e);
+                try
+                {
+                    a.Evaluate(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : dt);
+                }
+                catch (Exception e)
+                {
+                    // One broken figure must not stop the others from being posed.
+                    log.Error($"Animator on '{a.Name}' failed", e);
+                }
             }
         }
-        if (_needsCompact)
+        finally
         {
-            _needsCompact = false;
-            _animators.RemoveAll(static a => a == null);
+            _live.EndWalk();
         }
     }
 }

@@ -117,10 +117,14 @@ public sealed partial class Animator : Behaviour
 
     public Animator(AnimatorController controller) => _controller = controller;
 
+    /// <summary>The system that poses it each frame while it is enabled.</summary>
+    internal AnimationSystem? System;
+
     protected internal override void OnAttached() => AnimationSystem.For(Runtime).Track(this);
 
     protected internal override void OnEnable()
     {
+        System?.Enabled(this);
         if (!_resetOnEnable) return;
         _resetOnEnable = false;
         ResetToDefaults();
@@ -128,6 +132,7 @@ public sealed partial class Animator : Behaviour
 
     protected internal override void OnDisable()
     {
+        System?.Disabled();
         if (!KeepStateOnDisable) _resetOnEnable = true;
     }
 

@@ -53,6 +53,9 @@ public abstract class Behaviour : Component
     internal StepMask InLists;
     internal long OrderKey;
     internal readonly List<Routine> OwnRoutines = new();
+    /// <summary>Its place in the <see cref="EnabledWalkList{T}"/> of the system that steps it (0 before, -1 after).</summary>
+    internal long WalkOrder;
+    internal bool InWalkList;
 
     public bool Enabled
     {

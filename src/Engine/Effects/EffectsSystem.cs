@@ -12,12 +12,14 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
     static readonly Logger log = Log.For("Effects");
 
     readonly Runtime _runtime;
-    // Removed entries are blanked and compacted after the walk, since stop actions and finish
-    // handlers can remove components while the list is being walked.
-    readonly List<ParticleSystem?> _particles = new();
-    readonly List<TrailRenderer?> _trails = new();
+    // Particle systems and trails are walked only while enabled (most of a level's wait inactive).
+    readonly EnabledWalkList<ParticleSystem> _particles = new();
+    readonly EnabledWalkList<TrailRenderer> _trails = new();
+    int _particleCount, _trailCount;
+    // Removed texts are blanked and compacted after drawing, since drawing never removes them
+    // but a removal may come while another list is being walked.
     readonly List<WorldText?> _texts = new();
-    bool _needsCompact;
+    bool _textsNeedCompact;
 
     EffectsSystem(Runtime runtime) => _runtime = runtime;
 
@@ -38,29 +40,33 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
     /// <summary>After the camera director, so effects parented to the camera see its final pose.</summary>
     public int Order => 100;
 
-    public int ParticleSystemCount => Live(_particles);
-    public int TrailCount => Live(_trails);
-    public int WorldTextCount => Live(_texts);
+    public int ParticleSystemCount => _particleCount;
+    public int TrailCount => _trailCount;
 
-    static int Live<T>(List<T?> list) where T : class
+    public int WorldTextCount
     {
-        int n = 0;
-        foreach (var x in list) if (x != null) n++;
-        return n;
+        get
+        {
+            int n = 0;
+            foreach (var x in _texts) if (x != null) n++;
+            return n;
+        }
     }
 
     internal void Track(ParticleSystem ps)
     {
         if (ps.System != null) return;
         ps.System = this;
-        _particles.Add(ps);
+        _particleCount++;
+        _particles.Take(ps);
     }
 
     internal void Track(TrailRenderer trail)
     {
         if (trail.System != null) return;
         trail.System = this;
-        _trails.Add(trail);
+        _trailCount++;
+        _trails.Take(trail);
     }
 
     internal void Track(WorldText text)
@@ -69,6 +75,11 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
         text.System = this;
         _texts.Add(text);
     }
+
+    internal void Enabled(ParticleSystem ps) => _particles.Enabled(ps);
+    internal void Enabled(TrailRenderer trail) => _trails.Enabled(trail);
+    internal void ParticleSystemDisabled() => _particles.Disabled();
+    internal void TrailDisabled() => _trails.Disabled();
 
     public void ComponentAdded(Component c)
     {
@@ -84,18 +95,22 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
     {
         switch (c)
         {
-            case ParticleSystem ps when ps.System == this: Blank(_particles, ps); ps.System = null; break;
-            case TrailRenderer t when t.System == this: Blank(_trails, t); t.System = null; break;
-            case WorldText w when w.System == this: Blank(_texts, w); w.System = null; break;
+            case ParticleSystem ps when ps.System == this:
+                _particles.Release(ps);
+                _particleCount--;
+                ps.System = null;
+                break;
+            case TrailRenderer t when t.System == this:
+                _trails.Release(t);
+                _trailCount--;
+                t.System = null;
+                break;
+            case WorldText w when w.System == this:
+                int i = _texts.IndexOf(w);
+                if (i >= 0) { _texts[i] = null; _textsNeedCompact = true; }
+                w.System = null;
+                break;
         }
-    }
-
-    void Blank<T>(List<T?> list, T item) where T : class
-    {
-        int i = list.IndexOf(item);
-        if (i < 0) return;
-        list[i] = null;
-        _needsCompact = true;
     }
 
     public void BeforeDraw()
@@ -103,40 +118,42 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
         var time = _runtime.Time;
         float dt = time.FrameDeltaTime, unscaled = time.UnscaledDeltaTime;
         // Systems made by finish handlers during this walk start next frame.
-        int n = _particles.Count;
-        for (int i = 0; i < n; i++)
+        _particles.BeginWalk();
+        try
         {
-            var ps = _particles[i];
-            if (ps == null || !ps.IsActiveAndEnabled) continue;
-            try { ps.Advance(dt, unscaled); }
-            catch (Exception e) { log.Error($"ParticleSystem '{ps.Name}' failed", e); }
+            for (var ps = _particles.Next(); ps != null; ps = _particles.Next())
+            {
+                try { ps.Advance(dt, unscaled); }
+                catch (Exception e) { log.Error($"ParticleSystem '{ps.Name}' failed", e); }
+            }
         }
-        n = _trails.Count;
-        for (int i = 0; i < n; i++)
+        finally { _particles.EndWalk(); }
+        _trails.BeginWalk();
+        try
         {
-            var t = _trails[i];
-            if (t == null || !t.IsActiveAndEnabled) continue;
-            t.Advance(dt, unscaled);
+            for (var t = _trails.Next(); t != null; t = _trails.Next()) t.Advance(dt, unscaled);
         }
-        Compact();
+        finally { _trails.EndWalk(); }
+        if (_textsNeedCompact)
+        {
+            _textsNeedCompact = false;
+            _texts.RemoveAll(static x => x == null);
+        }
     }
 
     public void CollectWorld(RenderFrame frame)
     {
-        foreach (var ps in _particles)
-            if (ps != null && ps.IsActiveAndEnabled) ps.Collect(frame.Particles);
-        foreach (var t in _trails)
-            if (t != null && t.IsActiveAndEnabled) t.Collect(frame);
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var ps = _particles[i];
+            if (EnabledWalkList<ParticleSystem>.IsLive(ps)) ps.Collect(frame.Particles);
+        }
+        for (int i = 0; i < _trails.Count; i++)
+        {
+            var t = _trails[i];
+            if (EnabledWalkList<TrailRenderer>.IsLive(t)) t.Collect(frame);
+        }
         foreach (var w in _texts)
             if (w != null && w.IsVisible) w.Collect(frame.WorldTexts);
-    }
-
-    void Compact()
-    {
-        if (!_needsCompact) return;
-        _needsCompact = false;
-        _particles.RemoveAll(static x => x == null);
-        _trails.RemoveAll(static x => x == null);
-        _texts.RemoveAll(static x => x == null);
     }
 }

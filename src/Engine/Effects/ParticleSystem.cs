@@ -271,10 +271,15 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnAttached() => EffectsSystem.For(Runtime).Track(this);
 
-    protected internal override void OnEnable() => _awakePending = true;
+    protected internal override void OnEnable()
+    {
+        System?.Enabled(this);
+        _awakePending = true;
+    }
 
     protected internal override void OnDisable()
     {
+        System?.ParticleSystemDisabled();
         // Deactivation ends the effect silently: no finish event, no stop action.
         StopOwn(true);
         _awakePending = false;
@@ -292,6 +297,13 @@ public sealed class ParticleSystem : Behaviour
         }
         if (_paused) return;
         float dt = UseUnscaledTime ? unscaledDt : scaledDt;
+        if (!_playing)
+        {
+            // Stopped: where the emitter is matters again only after a Play, which starts from there afresh.
+            if (dt > 0f && _count > 0) Move(dt);
+            CheckFinished();
+            return;
+        }
         var position = Transform.Position;
         if (!_hasLastPosition)
         {

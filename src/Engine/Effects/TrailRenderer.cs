@@ -94,7 +94,13 @@ public sealed class TrailRenderer : Behaviour
 
     protected internal override void OnAttached() => EffectsSystem.For(Runtime).Track(this);
 
-    protected internal override void OnEnable() => Clear();
+    protected internal override void OnEnable()
+    {
+        System?.Enabled(this);
+        Clear();
+    }
+
+    protected internal override void OnDisable() => System?.TrailDisabled();
 
     internal void Advance(float scaledDt, float unscaledDt)
     {
