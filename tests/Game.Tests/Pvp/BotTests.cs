@@ -26,6 +26,8 @@ public sealed class BotTests : IDisposable
         return bot;
     }
 
+    static IEnumerable<Transform> Tree(Transform t) => t.Children.SelectMany(Tree).Prepend(t);
+
     [Theory]
     [InlineData(0, 0, 1, 1, 50f, 1000f, 5f, 110)]
     [InlineData(1, 1, 5, 5, 10f, 150f, 5f, 90)]
@@ -57,6 +59,11 @@ public sealed class BotTests : IDisposable
         Assert.Equal(bot.attackSpeed * 0.2f, bot.companions[0].attackSpeed, 5);
         Assert.Equal(damage / 2f, bot.companions[0].damage);
         Assert.Equal(SpecialAttackType.CurvedPunches, bot.specialAttackHandler!._specialAttackType);
+        // The fighter's third companion is gone with its aiming target: every target left is one a punch of the bot aims with.
+        var aims = bot.companions.Select(c => c.dummyTarget).Append(bot.dummyTarget).ToHashSet();
+        var left = Tree(bot.Transform).Where(t => t.SceneObject.Name == "DummyTarget").ToList();
+        Assert.Equal(PVPEnemy.MaxCompanions + 1, left.Count);
+        Assert.All(left, t => Assert.Contains(t, aims));
     }
 
     [Fact]

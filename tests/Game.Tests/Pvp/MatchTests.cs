@@ -23,6 +23,7 @@ public sealed class MatchTests : IDisposable
         _host.Load(PVPScene.Index);
         _host.StepUntil(() => !Pvp.pvpCover!.ActiveSelf, 10f, "the end of the intro", 1f / 30f);
         Ui.StartLevel();
+        Assert.True(Ui.levelIndicator!.ActiveInHierarchy && Ui.progressSlider!.SceneObject.ActiveInHierarchy, "the race has no level label and progress");
         Player.Transform.Position = Player.Transform.Position with { Z = PvpArenaFinish - 6f };
         Pvp.enemy!.Transform.Position = Pvp.enemy.Transform.Position with { Z = PvpArenaFinish - 6f };
         _host.StepUntil(() => Pvp.isPVPEnabled, 5f, "the finish line", 1f / 30f);
@@ -49,6 +50,9 @@ public sealed class MatchTests : IDisposable
         Assert.Equal(Pvp.ringWidth, Pvp.enemy.swerveRange);
         Assert.False(Pvp.counter!.ActiveSelf);
         Assert.True(Pvp.timerHolder!.ActiveSelf);
+        // The ring's HUD: the HP bars and the timer, not the race's level label and progress.
+        Assert.True(Pvp.hps!.ActiveInHierarchy && Pvp.timerHolder.ActiveInHierarchy);
+        Assert.False(Ui.levelIndicator!.ActiveInHierarchy || Ui.progressSlider!.SceneObject.ActiveInHierarchy);
 
         _host.Step();
         Assert.Equal("01:29", Pvp.timerText!.Content);

@@ -65,6 +65,8 @@ public static class BotTemplate
             // The bot has two at most.
             if (i >= PVPEnemy.MaxCompanions)
             {
+                // Its aiming target hangs under the fighter's root, not under the companion: it goes too.
+                if (c.dummyTarget is { } aim && !aim.IsChildOf(c.Transform)) rt.DestroyNow(aim.SceneObject);
                 rt.DestroyNow(c.SceneObject);
                 continue;
             }

@@ -264,6 +264,8 @@ public static class PvpScreens
         hps.SetActive(false);
         pvp.hps = hps;
         ig.objectsToCloseOnLevelEnd = [.. ig.objectsToCloseOnLevelEnd, hps];
+        // The race is run as the displayed level, with its label and progress; the ring's top belongs to the HP bars and the timer.
+        pvp.closeObjsOnPVPStart = [.. pvp.closeObjsOnPVPStart, ig.levelIndicator, ig.progressSlider?.SceneObject];
         var timer = Box(root, "Timer", Pill, new Vector2(0.5f, 1f), P(0f, -250f), P(160f, 64f), 30f * K);
         pvp.timerText = Label(timer.SceneObject, "01:30", 40f * K, Color.White, "Time");
         timer.SceneObject.SetActive(false);
