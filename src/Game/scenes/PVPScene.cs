@@ -82,6 +82,12 @@ public static class PVPScene
         pvp.enemy = bot;
 
         PvpScreens.Match(rt, pvp, flow.Controller);
+        // The level end's statistics panel shows the stat upgrade cards, as after a normal level; with no
+        // menu here they wait on a hidden shelf until the panel takes them.
+        var shelf = new SceneObject(rt, "Stat cards shelf");
+        shelf.AddComponent<Engine.UI.RectTransform>();
+        shelf.SetActive(false);
+        Flow.Screens.StatCards.ShowAtLevelEnd(flow.LevelEndStatCards, Flow.Screens.StatCards.Build(shelf, flow.Stats));
         new SceneObject(rt, "SceneLoader").AddComponent(new SceneLoader { levelDB = LevelContent.Normal, levelPVPDB = LevelContent.PVP, isPVP = true });
     }
 

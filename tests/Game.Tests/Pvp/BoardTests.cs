@@ -154,6 +154,9 @@ public sealed class BoardTests : IDisposable
         while (up.Parent != null && up != menu.LeagueBoard.Transform) up = up.Parent;
         Assert.Same(menu.LeagueBoard.Transform, up);
         Assert.Equal(PVPHandler.PlayerName, pvp.playerItem!.nameText!.Content);
+        // Some five rows in the page's frame, each as tall as a finger.
+        Assert.InRange(pvp.VisibleRows, 4.5f, 6f);
+        Assert.InRange(pvp.playerItem.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Height, 56f, 90f);
 
         menu.EnterButton.Click();
         _host.StepUntil(() => _host.Rt.Scenes.ActiveIndex == Knockforge.Game.Scenes.PVPScene.Index && PVPHandler.Instance?.finishLine != null,

@@ -95,6 +95,9 @@ public sealed class PvpRoadTests : IDisposable
         _host.StepUntil(() => _host.Ui.levelFinished, 5f, "the level end");
         _host.StepUntil(() => _host.Find("Continue") is { IsInteractable: true }, 20f, "the statistics panel");
         Assert.Equal(1, Saved("lastPlayedPVPSceneIndex"));
+        // The statistics panel shows the stat upgrade cards, as after a normal level.
+        var cards = _host.Ui.levelEndStats!.GetComponentsInChildren<Zemka.Stats.StatUI>(false);
+        Assert.Equal(Knockforge.Game.Flow.Screens.StatCards.Sold.Length, cards.Count(c => c.SceneObject.ActiveInHierarchy));
         _host.Tap(_host.Button("Continue"));
         _host.StepUntil(() => _host.Ui.multiplierArrowEnabled, 20f, "the prize");
         _host.Steps(90);

@@ -92,8 +92,9 @@ public static class MenuScreens
 
         // PVP: the league board's frame and the enter button.
         Label(pvpPage.SceneObject, "ARENA", 110f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 140f), "Title");
-        var boardFrame = Box(pvpPage.SceneObject, "League board", new Color(0f, 0f, 0f, 0.28f), new Vector2(0.5f, 0.58f), Vector2.Zero,
-            new Vector2(w - 120f, 1050f), 48f);
+        // The frame takes the height between the title and the button: the board shows some five rows.
+        var boardFrame = Box(pvpPage.SceneObject, "League board", new Color(0f, 0f, 0f, 0.28f), new Vector2(0.5f, 0.577f), Vector2.Zero,
+            new Vector2(w - 120f, 1280f), 48f);
         boardFrame.RaycastTarget = false;
         var enter = Button(pvpPage.SceneObject, "Enter", "FIGHT!", Gold, new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(620f, 200f), null, 92f);
 

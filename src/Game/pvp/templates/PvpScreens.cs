@@ -25,6 +25,8 @@ public static class PvpScreens
     public const float K = 5f;
 
     public const float RowHeight = 400f;
+    /// <summary>Room of a row's name: from the avatar's right edge to the cup's left edge.</summary>
+    const float NameLeft = 650f, NameRight = 660f;
     public const float RowSpacing = PVPHandler.RowPitch - RowHeight;
 
     static readonly Color RowColour = new(0.95f, 0.96f, 0.99f);
@@ -122,6 +124,12 @@ public static class PvpScreens
         icon.RaycastTarget = false;
         row.playerIcon = icon;
         row.nameText = Label(obj, "", 115f, Ink, new Vector2(0f, 0.5f), new Vector2(1130f, 0f), new Vector2(1000f, 220f), "Name");
+        // The name takes the row's width between the avatar and the cup, so a wider board shows long names larger.
+        var nameRect = row.nameText.RectTransform;
+        nameRect.AnchorMin = new Vector2(0f, 0.5f);
+        nameRect.AnchorMax = new Vector2(1f, 0.5f);
+        nameRect.OffsetMin = new Vector2(NameLeft, -110f);
+        nameRect.OffsetMax = new Vector2(-NameRight, 110f);
         row.nameText.Alignment = TextAlign.MiddleLeft;
         row.nameText.BestFit = true;
         row.nameText.MinFontSize = 60f;
@@ -411,13 +419,14 @@ public static class PvpScreens
     // ------------------------------------------------------------------ the game scene's board
 
     /// <summary>
-    /// The game scene's league board in the menu's PVP page: the board fills the page's frame (drawn
-    /// at half size, the frame's canvas being half as tall as the PVP screens'), the page's enter
-    /// button loads the arena, the league change banner sits on its own canvas above the menu.
+    /// The game scene's league board in the menu's PVP page: the board fills the page's frame, drawn
+    /// at 0.4 of its units (the frame's canvas is half as tall as the PVP screens', so rows come out
+    /// at four fifths of the arena's: some five rows in view), the page's enter button loads the
+    /// arena, the league change banner sits on its own canvas above the menu.
     /// </summary>
     public static void Menu(Runtime rt, PVPHandler pvp, SceneObject frame, Button enter)
     {
-        const float Scale = 0.5f;
+        const float Scale = 0.4f;
         var frameSize = frame.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(1200f, 1050f);
         var board = Board(rt, frame, pvp, frameSize / Scale);
         board.Transform.LocalScale = new Vector3(Scale, Scale, 1f);
