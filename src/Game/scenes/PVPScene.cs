@@ -41,7 +41,9 @@ public static class PVPScene
         AudioManager.AddTo(new SceneObject(rt, "AudioManager"), [.. AudioManager.StandardSounds(), .. PvpSounds.All()]);
         new SceneObject(rt, "AdManager").AddComponent<Ads.AdManager>();
         var flow = Flow.Screens.FlowScreens.Build(rt);
+        // The arena has no store window: no shop button for the level controller to show.
         flow.Controller.shopButton?.SceneObject.SetActive(false);
+        flow.Controller.shopButton = null;
         // The offers and the prize popup the league rewards open.
         Flow.Screens.OfferScreens.Build(rt, flow.Controller);
         new SceneObject(rt, "FillingDoorHandler").AddComponent<FillingDoorHandler>();

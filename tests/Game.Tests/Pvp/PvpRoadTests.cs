@@ -141,5 +141,10 @@ public sealed class PvpRoadTests : IDisposable
         Assert.NotNull(again.enemy);
         Assert.Equal(1, SceneLoader.Instance!.PVPLevelIndex);
         Assert.Equal((cupsAfter, rankAfter), (again.playerCup, again.playerRank));
+        // Before the tap: no shop button without a store here, and the boosts keep clear of the tap-to-start hint.
+        Assert.Null(_host.Find("Shop"));
+        var hint = _host.Rt.FindAll<Engine.UI.Text>().First(t => t.Content == "TAP TO START" && t.SceneObject.ActiveInHierarchy);
+        var boosts = again.rewardsHolder!.Transform.Parent!.SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(boosts.YMax <= hint.Transform.Parent!.SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.YMin, "the boosts cover the tap-to-start hint");
     }
 }

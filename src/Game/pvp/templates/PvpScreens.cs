@@ -247,7 +247,8 @@ public static class PvpScreens
 
         // The boosts, on the tap-to-start screen.
         // Taps beside the buttons fall through to the tap-to-start screen.
-        var boosts = Box(root, "Boosts", Pill, new Vector2(0.5f, 0.33f), Vector2.Zero, P(400f, 200f), 30f * K);
+        // Below the tap-to-start hint, above the banner's strip.
+        var boosts = Box(root, "Boosts", Pill, new Vector2(0.5f, 0.215f), Vector2.Zero, P(400f, 200f), 30f * K);
         boosts.RaycastTarget = false;
         Label(boosts.SceneObject, "BOOST YOUR FIGHTER", 24f * K, Color.White, new Vector2(0.5f, 1f), P(0f, -25f), P(380f, 40f), "Title").RaycastTarget = false;
         var holder = new SceneObject(rt, "Rewards", boosts.Transform);
@@ -324,6 +325,11 @@ public static class PvpScreens
         Tint(bar, colour);
         if (bar.GetComponentInChildren<Image>() is { } track) track.Color = Color.Clear;
         var text = Label(frame.SceneObject, label ?? "", 20f * K, Color.White, new Vector2(0.5f, 1f), P(0f, -12f), P(240f, 26f), "Name");
+        // A long bot name shrinks to the bar's width rather than wrapping out of it.
+        text.BestFit = true;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.MinFontSize = 9f * K;
+        text.MaxFontSize = 20f * K;
         if (pvp != null) pvp.opponentNameText = [.. pvp.opponentNameText, text];
         return bar;
     }
