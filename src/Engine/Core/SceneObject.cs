@@ -60,6 +60,7 @@ public sealed class SceneObject
         {
             if (value < 0 || value > 31) { log.Warning($"Layer {value} out of range for '{Name}'"); return; }
             _layer = value;
+            Transform.Changed?.Invoke();
         }
     }
 

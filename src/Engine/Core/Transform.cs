@@ -20,6 +20,8 @@ public class Transform
     Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
+    // Told on the first change of the world pose since it was last read (and of the object's layer): physics keeps its index by it.
+    internal Action? Changed;
 
     public SceneObject SceneObject { get; }
 
@@ -256,6 +258,7 @@ public class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Changed?.Invoke();
         var children = ChildList;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

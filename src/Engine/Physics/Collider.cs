@@ -35,6 +35,14 @@ public abstract class Collider : Behaviour, ISlotted
     internal Quaternion WorldRotation = Quaternion.Identity;
     internal Vector3 AabbMin, AabbMax;
 
+    // Place in the world's query index (slabs; -1: not in it, -2: in no slab) and in its lists of
+    // colliders to look at again.
+    internal int IndexLo = -1, IndexHi = -1;
+    internal bool IndexClamped;
+    internal bool Moved;
+    internal bool SimDirty;
+    Action? _onChanged;
+
     // Presence in the simulation.
     internal Rigidbody? Body;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
@@ -147,16 +155,24 @@ public abstract class Collider : Behaviour, ISlotted
         Tf = Obj.Transform;
         World = PhysicsWorld.For(Runtime);
         World.Register(this);
+        Tf.Changed += _onChanged ??= TransformChanged;
     }
+
+    void TransformChanged() => World?.ColliderMoved(this);
 
     protected internal override void OnEnable() => World?.ColliderEnabled(this);
     protected internal override void OnDisable() => World?.ColliderDisabled(this);
-    protected internal override void OnDetached() => World?.Unregister(this);
+    protected internal override void OnDetached()
+    {
+        if (Tf != null) Tf.Changed -= _onChanged;
+        World?.Unregister(this);
+    }
 
     /// <summary>A size or the centre changed: recompute the geometry and rebuild the simulated shape.</summary>
     protected void ShapeChanged()
     {
         _geometryStale = true;
+        World?.ColliderMoved(this);
         World?.ColliderChanged(this);
     }
 

@@ -10,8 +10,9 @@ namespace Knockforge.Engine.Physics;
 /// polls, and the simulation that runs in every fixed step.
 ///
 /// Queries read the colliders' transforms as they are at the moment of the call: a collider
-/// moved by code is found where it now stands without waiting for a step (each query checks
-/// the transforms of the colliders its layer mask selects and refreshes the ones that moved).
+/// moved by code is found where it now stands without waiting for a step (a transform tells its
+/// colliders when it changes; each query first refreshes the ones that moved, then looks only at
+/// those whose bounds reach the slabs of the world it covers, see <see cref="ColliderIndex"/>).
 /// Results come in the order the colliders were created. A collider that is disabled, or whose
 /// object is inactive, is never found. Queries allocate nothing, except the overloads that
 /// return a new list or array.
@@ -32,6 +33,8 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     readonly SlotList<Collider> _colliders = new(64);
     readonly SlotList<Rigidbody> _bodies = new(16);
+    // The bodies in the simulation, in creation order: most registered ones wait on inactive objects.
+    readonly List<Rigidbody> _simBodies = new();
 
     readonly uint[] _collides = new uint[PhysicsLayers.Count];
     readonly List<Collider> _relinkScratch = new();
@@ -44,6 +47,16 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     readonly List<Collider> _solidScratch = new();
     readonly List<Ranked> _ranked = new();
     Collider[] _candidates = new Collider[64];
+
+    readonly ColliderIndex _index = new();
+    int[] _slots = new int[64];
+    // Colliders whose transform, size, layer or state changed: the queries' index takes them in
+    // before the next query, the simulation before the next step.
+    readonly List<Collider> _moved = new();
+    List<Collider> _simDirty = new();
+    List<Collider> _simTaken = new();
+
+    static readonly Comparison<Collider> BySlot = static (a, b) => a.Slot.CompareTo(b.Slot);
 
     struct Ranked
     {
@@ -210,7 +223,36 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     // ------------------------------------------------------------------ registry
 
-    internal void Register(Collider c) => _colliders.Add(c);
+    internal void Register(Collider c)
+    {
+        _colliders.Add(c);
+        ColliderMoved(c);
+    }
+
+    /// <summary>The collider's transform, size or layer changed: the index and the simulation look at it again.</summary>
+    internal void ColliderMoved(Collider c)
+    {
+        if (!c.Moved)
+        {
+            c.Moved = true;
+            _moved.Add(c);
+        }
+        MarkSim(c);
+    }
+
+    void MarkSim(Collider c)
+    {
+        if (c.SimDirty) return;
+        c.SimDirty = true;
+        _simDirty.Add(c);
+    }
+
+    /// <summary>The simulation rebuilds the collider's presence before the next step.</summary>
+    void Resync(Collider c)
+    {
+        c.JitterDirty = true;
+        MarkSim(c);
+    }
 
     internal void Unregister(Collider c)
     {
@@ -224,6 +266,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void Unregister(Rigidbody rb)
     {
         Touch();
+        RemoveSimBody(rb);
         _bodies.Remove(rb);
         if (!_disposed) rb.DestroyBody(_world);
         ReleaseColliders(rb);
@@ -244,13 +287,19 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         _parentScratch.Clear();
     }
 
-    internal void ColliderEnabled(Collider c) => Relink(c);
+    internal void ColliderEnabled(Collider c)
+    {
+        // The index skips colliders that are off; this one may have moved meanwhile.
+        ColliderMoved(c);
+        Relink(c);
+    }
+
     internal void ColliderDisabled(Collider c) => Relink(c);
 
     /// <summary>A flag or size of the collider changed: its simulated shape is rebuilt before the next step.</summary>
     internal void ColliderChanged(Collider c)
     {
-        c.JitterDirty = true;
+        Resync(c);
         if (c.Body != null) c.Body.ShapesDirty = true;
     }
 
@@ -260,6 +309,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         Touch();
         try { rb.CreateBody(_world); }
         catch (Exception e) { log.Error($"Rigidbody on '{rb.Name}' could not join the simulation", e); return; }
+        AddSimBody(rb);
         _relinkScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(_relinkScratch);
         foreach (var c in _relinkScratch) Relink(c);
@@ -277,8 +327,29 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void BodyDisabled(Rigidbody rb)
     {
         Touch();
+        RemoveSimBody(rb);
         if (!_disposed) rb.DestroyBody(_world);
         ReleaseColliders(rb);
+    }
+
+    void AddSimBody(Rigidbody rb)
+    {
+        if (rb.Slot < 0) return;
+        int lo = 0, hi = _simBodies.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_simBodies[mid].Slot < rb.Slot) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo < _simBodies.Count && _simBodies[lo] == rb) return;
+        _simBodies.Insert(lo, rb);
+    }
+
+    void RemoveSimBody(Rigidbody rb)
+    {
+        int i = _simBodies.IndexOf(rb);
+        if (i >= 0) _simBodies.RemoveAt(i);
     }
 
     void ReleaseColliders(Rigidbody rb)
@@ -297,7 +368,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var rb = c.IsLive && c.Slot >= 0 ? FindBody(c) : null;
         SetBody(c, rb);
         if (rb != null) rb.ShapesDirty = true;
-        c.JitterDirty = true;
+        Resync(c);
     }
 
     static void SetBody(Collider c, Rigidbody? rb)
@@ -326,7 +397,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     void Compact()
     {
-        _colliders.Compact();
+        if (_colliders.Compact()) _index.Invalidate();
         _bodies.Compact();
     }
 
@@ -347,10 +418,10 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         try
         {
             SyncColliders();
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _simBodies.Count; i++)
             {
-                var rb = _bodies[i];
-                if (rb?.Body == null) continue;
+                var rb = _simBodies[i];
+                if (rb.Body == null) continue;
                 rb.PoseBad = !rb.PoseIsSound();
                 if (rb.PoseBad) continue;
                 if (rb.ShapesDirty)
@@ -371,10 +442,10 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
                 _world.Step(dt, false);
             }
             else IdleSteps++;
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _simBodies.Count; i++)
             {
-                var rb = _bodies[i];
-                if (rb?.Body != null && !rb.PoseBad) rb.PostStep();
+                var rb = _simBodies[i];
+                if (rb.Body != null && !rb.PoseBad) rb.PostStep();
             }
         }
         catch (Exception e)
@@ -390,43 +461,57 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
             if (_colliders[i] is { IsEnabledActive: true } c) c.SyncGeometry();
     }
 
+    /// <summary>Takes in the colliders that changed since the last step (all of them when layer rules changed), in creation order.</summary>
     void SyncColliders()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        (_simTaken, _simDirty) = (_simDirty, _simTaken);
+        foreach (var c in _simTaken) c.SimDirty = false;
+        if (_refilterLayers != 0)
         {
-            var c = _colliders[i];
-            if (c == null) continue;
-            if (!c.IsLive)
-            {
-                if (c.StaticBody != null) RemoveStatic(c);
-                c.JitterDirty = false;
-                continue;
-            }
-            c.SyncGeometry();
-            int layer = c.Obj!.Layer;
-            if (layer != c.SimLayer || (_refilterLayers & (1u << layer)) != 0)
-            {
-                // Jitter keeps contacts its pair filter has already let through: a collider whose
-                // pairs changed goes back in afresh, so the new layer rules hold at once.
-                if (c.SimLayer >= 0) Refilter(c);
-                c.SimLayer = layer;
-            }
-            var rb = c.Body;
-            if (rb != null)
-            {
-                if (c.StaticBody != null) RemoveStatic(c);
-                c.JitterDirty = false;
-                if (c.LeftOut ? !c.GeometryBad : c.GeometryBad && c.Shape != null) rb.ShapesDirty = true;
-                else if (c.Shape != null && c.JitterVersion != c.GeometryVersion && rb.Body != null)
-                {
-                    if (rb.ShapeStillFits(c)) c.JitterVersion = c.GeometryVersion;
-                    else rb.ShapesDirty = true;
-                }
-                continue;
-            }
-            if (c.JitterDirty || (c.StaticBody != null && c.JitterVersion != c.GeometryVersion)) ReconcileStatic(c);
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i] is { } c) SyncCollider(c);
         }
+        else
+        {
+            _simTaken.Sort(BySlot);
+            foreach (var c in _simTaken)
+                if (c.World == this && c.Slot >= 0) SyncCollider(c);
+        }
+        _simTaken.Clear();
         _refilterLayers = 0;
+    }
+
+    void SyncCollider(Collider c)
+    {
+        if (!c.IsLive)
+        {
+            if (c.StaticBody != null) RemoveStatic(c);
+            c.JitterDirty = false;
+            return;
+        }
+        c.SyncGeometry();
+        int layer = c.Obj!.Layer;
+        if (layer != c.SimLayer || (_refilterLayers & (1u << layer)) != 0)
+        {
+            // Jitter keeps contacts its pair filter has already let through: a collider whose
+            // pairs changed goes back in afresh, so the new layer rules hold at once.
+            if (c.SimLayer >= 0) Refilter(c);
+            c.SimLayer = layer;
+        }
+        var rb = c.Body;
+        if (rb != null)
+        {
+            if (c.StaticBody != null) RemoveStatic(c);
+            c.JitterDirty = false;
+            if (c.LeftOut ? !c.GeometryBad : c.GeometryBad && c.Shape != null) rb.ShapesDirty = true;
+            else if (c.Shape != null && c.JitterVersion != c.GeometryVersion && rb.Body != null)
+            {
+                if (rb.ShapeStillFits(c)) c.JitterVersion = c.GeometryVersion;
+                else rb.ShapesDirty = true;
+            }
+            return;
+        }
+        if (c.JitterDirty || (c.StaticBody != null && c.JitterVersion != c.GeometryVersion)) ReconcileStatic(c);
     }
 
     void Refilter(Collider c)
@@ -440,7 +525,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         else if (c.StaticBody != null)
         {
             RemoveStatic(c);
-            c.JitterDirty = true;
+            Resync(c);
         }
     }
 
@@ -458,7 +543,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             // Tried again each step until the transform is sound.
             RemoveStatic(c);
-            c.JitterDirty = true;
+            Resync(c);
             return;
         }
         var dims = c.CurrentDims;
@@ -535,6 +620,43 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
 
     static Vector3 InverseDirection(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
 
+    /// <summary>Takes the colliders that changed since the last query into the index.</summary>
+    void Refresh()
+    {
+        if (_index.NeedsRebuild) _index.Rebuild(_colliders);
+        for (int k = 0; k < _moved.Count; k++)
+        {
+            var c = _moved[k];
+            c.Moved = false;
+            // One that is off is taken in again when it comes back on.
+            if (c.World != this || c.Slot < 0 || !c.IsEnabledActive) continue;
+            c.SyncGeometry();
+            _index.Update(c);
+        }
+        _moved.Clear();
+    }
+
+    /// <summary>
+    /// The slots of the colliders that may reach [zMin, zMax], ascending, into _slots; returns
+    /// how many. Every slot when the range covers most of the world.
+    /// </summary>
+    int Candidates(float zMin, float zMax)
+    {
+        Refresh();
+        int n = _colliders.Count;
+        if (_index.Gather(zMin, zMax, n, ref _slots, out int found)) return found;
+        if (_slots.Length < n) _slots = new int[Math.Max(n, _slots.Length * 2)];
+        for (int i = 0; i < n; i++) _slots[i] = i;
+        return n;
+    }
+
+    /// <summary>The z range a ray (unit direction) covers up to maxDistance, grown by radius.</summary>
+    static (float Min, float Max) RayRange(Vector3 origin, Vector3 d, float maxDistance, float radius)
+    {
+        float end = d.Z == 0 ? origin.Z : origin.Z + d.Z * maxDistance;
+        return (MathF.Min(origin.Z, end) - radius, MathF.Max(origin.Z, end) + radius);
+    }
+
     static bool Selected(Collider? c, int mask, bool includeTriggers) =>
         c != null && c.IsEnabledActive && (includeTriggers || !c.IsTrigger) && (mask & (1 << c.Obj!.Layer)) != 0;
 
@@ -553,10 +675,10 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         if (results == null) { log.Warning("OverlapSphere: no result buffer"); return 0; }
         if (!CheckSphere(centre, radius, "OverlapSphere")) return 0;
+        int m = Candidates(centre.Z - radius, centre.Z + radius);
         int n = 0;
-        for (int i = NextInSphere(0, centre, radius, layerMask, includeTriggers); i >= 0 && n < results.Length;
-             i = NextInSphere(i + 1, centre, radius, layerMask, includeTriggers))
-            results[n++] = _colliders[i]!;
+        for (int k = 0; k < m && n < results.Length; k++)
+            if (InSphere(_slots[k], centre, radius, layerMask, includeTriggers) is { } c) results[n++] = c;
         return n;
     }
 
@@ -574,9 +696,9 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         if (results == null) { log.Warning("OverlapSphere: no result list"); return 0; }
         results.Clear();
         if (!CheckSphere(centre, radius, "OverlapSphere")) return 0;
-        for (int i = NextInSphere(0, centre, radius, layerMask, includeTriggers); i >= 0;
-             i = NextInSphere(i + 1, centre, radius, layerMask, includeTriggers))
-            results.Add(_colliders[i]!);
+        int m = Candidates(centre.Z - radius, centre.Z + radius);
+        for (int k = 0; k < m; k++)
+            if (InSphere(_slots[k], centre, radius, layerMask, includeTriggers) is { } c) results.Add(c);
         return results.Count;
     }
 
@@ -584,23 +706,20 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     public bool CheckSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = true)
     {
         if (!CheckSphere(centre, radius, "CheckSphere")) return false;
-        return NextInSphere(0, centre, radius, layerMask, includeTriggers) >= 0;
+        int m = Candidates(centre.Z - radius, centre.Z + radius);
+        for (int k = 0; k < m; k++)
+            if (InSphere(_slots[k], centre, radius, layerMask, includeTriggers) != null) return true;
+        return false;
     }
 
-    /// <summary>The index of the first selected collider at or after from that touches the sphere; -1 when none does.</summary>
-    int NextInSphere(int from, Vector3 centre, float radius, int mask, bool triggers)
+    /// <summary>The collider in slot i when it is selected and touches the sphere.</summary>
+    Collider? InSphere(int i, Vector3 centre, float radius, int mask, bool triggers)
     {
+        var c = _colliders[i];
+        if (!Selected(c, mask, triggers)) return null;
+        c!.SyncGeometry();
         var ext = new Vector3(radius);
-        var min = centre - ext;
-        var max = centre + ext;
-        for (int i = from; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!Selected(c, mask, triggers)) continue;
-            c!.SyncGeometry();
-            if (AabbTouchesSphere(c, min, max) && c.OverlapsSphere(centre, radius)) return i;
-        }
-        return -1;
+        return AabbTouchesSphere(c, centre - ext, centre + ext) && c.OverlapsSphere(centre, radius) ? c : null;
     }
 
     // ------------------------------------------------------------------ rays
@@ -625,9 +744,11 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         float best = maxDistance;
         Collider? found = null;
         var normal = Vector3.Zero;
-        for (int i = 0; i < _colliders.Count; i++)
+        var (zMin, zMax) = RayRange(origin, d, maxDistance, 0f);
+        int m = Candidates(zMin, zMax);
+        for (int k = 0; k < m; k++)
         {
-            var c = _colliders[i];
+            var c = _colliders[_slots[k]];
             if (!Selected(c, mask, triggers)) continue;
             c!.SyncGeometry();
             if (!Geometry.RayHitsAabb(origin, inv, c.AabbMin, c.AabbMax, best)) continue;
@@ -686,9 +807,10 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var ext = new Vector3(bounded ? maxDistance : 0f);
         var min = origin - ext;
         var max = origin + ext;
-        for (int i = 0; i < _colliders.Count; i++)
+        int m = bounded ? Candidates(min.Z, max.Z) : Candidates(float.NegativeInfinity, float.PositiveInfinity);
+        for (int k = 0; k < m; k++)
         {
-            var c = _colliders[i];
+            var c = _colliders[_slots[k]];
             if (!Selected(c, layerMask, includeTriggers)) continue;
             c!.SyncGeometry();
             if (bounded && !AabbTouchesSphere(c, min, max)) continue;
@@ -743,9 +865,11 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         float best = maxDistance;
         Collider? found = null;
         Vector3 normal = default, point = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        var (zMin, zMax) = RayRange(origin, direction, maxDistance, radius);
+        int m = Candidates(zMin, zMax);
+        for (int k = 0; k < m; k++)
         {
-            var c = _colliders[i];
+            var c = _colliders[_slots[k]];
             if (!Selected(c, layerMask, includeTriggers)) continue;
             c!.SyncGeometry();
             if (!Geometry.RayHitsAabb(origin, inv, c.AabbMin - grow, c.AabbMax + grow, best)) continue;
@@ -775,8 +899,11 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         _ranked.Clear();
         var inv = InverseDirection(d);
         var grow = new Vector3(radius);
-        for (int i = 0; i < _colliders.Count; i++)
+        var (zMin, zMax) = RayRange(origin, d, maxDistance, radius);
+        int m = Candidates(zMin, zMax);
+        for (int k = 0; k < m; k++)
         {
+            int i = _slots[k];
             var c = _colliders[i];
             if (!Selected(c, mask, triggers)) continue;
             c!.SyncGeometry();

@@ -42,9 +42,10 @@ internal sealed class SlotList<T> where T : class, ISlotted
         item.Slot = -1;
     }
 
-    public void Compact()
+    /// <summary>Closes the holes; true when any entry moved to a new slot.</summary>
+    public bool Compact()
     {
-        if (!_holes) return;
+        if (!_holes) return false;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -56,5 +57,6 @@ internal sealed class SlotList<T> where T : class, ISlotted
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = false;
+        return true;
     }
 }
