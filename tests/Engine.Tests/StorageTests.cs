@@ -309,6 +309,23 @@ public class PrefsTests : TempFolderTest
     string BackupFile => MainFile + Prefs.BackupSuffix;
 
     [Fact]
+    public void Changes_made_under_a_save_hold_reach_the_file_together_once_the_last_hold_ends()
+    {
+        var prefs = new Prefs(Dir);
+        var outer = prefs.HoldSaves();
+        prefs.SetInt("coins", 2500);
+        prefs.Save();                       // a listener asks for a save in the middle
+        using (prefs.HoldSaves()) prefs.SetString("granted", "t-1");
+        Assert.False(prefs.FlushIfDirty());
+        Assert.False(File.Exists(MainFile));
+        outer.Dispose();
+        outer.Dispose();                    // a second dispose releases nothing more
+        Assert.True(prefs.FlushIfDirty());
+        var reread = new Prefs(Dir);
+        Assert.Equal((2500, "t-1"), (reread.GetInt("coins"), reread.GetString("granted")));
+    }
+
+    [Fact]
     public void Missing_keys_give_the_defaults()
     {
         var prefs = new Prefs(Dir);

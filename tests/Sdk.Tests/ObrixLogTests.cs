@@ -67,6 +67,19 @@ public sealed class ObrixLogTests : IDisposable
         Assert.Contains("ERROR|ADS|load failed", _reporter.Breadcrumbs);
     }
 
+    [Fact]
+    public void A_printed_line_shows_its_tag_once_on_the_console()
+    {
+        ObrixLog.UpdateLogLevel(ObrixLogLevel.Prod);
+        ObrixLog.UpdateLogLevel(ObrixLogLevel.Debug);
+        ObrixLog.Log("EVENT", "hello");
+        ObrixLog.LogError("ADS", "<ADS> nested", false);
+        Assert.Equal(new[] { "<ObrixLog> Logging level changed to: Debug", "<EVENT> hello", "<ADS> <ADS> nested" },
+            _host.Logs.Entries.Where(e => e.Message.StartsWith('<')).Select(e => e.Text));
+        // A line of another writer keeps its bracketed tag.
+        Assert.Equal("[Kit] <Kit>x", new LogEntry(LogLevel.Info, "<Kit>x", default, "Kit").Text);
+    }
+
     [Theory]
     [InlineData(100, 100, 100)]
     [InlineData(2000, 2000, 1024)]

@@ -11,9 +11,15 @@ public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3 }
 /// </summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Utc, string? Tag = null, Exception? Exception = null)
 {
-    /// <summary>The line as the console shows it: "[Tag] message", then the exception if any.</summary>
+    /// <summary>
+    /// The line as the console shows it: "[Tag] message", then the exception if any. A message
+    /// that opens with its tag already ("&lt;Tag&gt; ...", the SDK's form) shows it once.
+    /// </summary>
     public string Text =>
-        (Tag == null ? Message : "[" + Tag + "] " + Message) + (Exception == null ? "" : Environment.NewLine + Exception);
+        (Tag == null || NamesItsTag ? Message : "[" + Tag + "] " + Message) + (Exception == null ? "" : Environment.NewLine + Exception);
+
+    bool NamesItsTag => Tag != null && Message.Length > Tag.Length + 2 && Message[0] == '<' &&
+        string.CompareOrdinal(Message, 1, Tag, 0, Tag.Length) == 0 && Message[Tag.Length + 1] == '>' && Message[Tag.Length + 2] == ' ';
 }
 
 /// <summary>

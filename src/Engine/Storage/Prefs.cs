@@ -159,6 +159,31 @@ public sealed class Prefs
     /// <summary>Writes now if anything changed.</summary>
     public void Save() => FlushIfDirty();
 
+    int _saveHolds;
+
+    /// <summary>
+    /// Keeps every write to disk back until the returned scope is disposed, so changes that
+    /// belong together reach the file in one save or not at all (a save asked for meanwhile
+    /// answers false and the changes wait). Scopes nest.
+    /// </summary>
+    public IDisposable HoldSaves()
+    {
+        lock (_gate) _saveHolds++;
+        return new SaveHold(this);
+    }
+
+    sealed class SaveHold(Prefs prefs) : IDisposable
+    {
+        bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            lock (prefs._gate) prefs._saveHolds--;
+        }
+    }
+
     /// <summary>
     /// Writes the file when something changed. Returns false when the write failed; the store
     /// stays dirty so a later frame tries again (the failure is logged once until a save works).
@@ -168,6 +193,7 @@ public sealed class Prefs
         lock (_gate)
         {
             if (!IsDirty) return true;
+            if (_saveHolds > 0) return false;
             if (FilePath == null)
             {
                 IsDirty = false;

@@ -103,6 +103,30 @@ public sealed class FakePlatformStore : PlatformStoreBase
         });
     }
 
+    /// <summary>
+    /// The store's own record of transactions, outliving the app: a fake made over the same list
+    /// in a later "process" starts with them (pending ones are delivered again). Set before the start.
+    /// </summary>
+    public List<StoreTransaction>? KeptTransactions { get; set; }
+
+    /// <summary>Told whenever the store has written its transactions (a copy).</summary>
+    public Action<IReadOnlyList<StoreTransaction>>? OnTransactionsSaved { get; set; }
+
+    protected override void LoadTransactions(List<StoreTransaction> into)
+    {
+        if (KeptTransactions != null) into.AddRange(KeptTransactions);
+    }
+
+    protected override void SaveTransactions(IReadOnlyList<StoreTransaction> transactions)
+    {
+        if (KeptTransactions != null)
+        {
+            KeptTransactions.Clear();
+            KeptTransactions.AddRange(transactions);
+        }
+        OnTransactionsSaved?.Invoke(transactions.ToList());
+    }
+
     // ------------------------------------------------------------ the store's side
 
     protected override void BeginInitialize(IReadOnlyList<ProductDefinition> products)

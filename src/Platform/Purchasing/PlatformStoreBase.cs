@@ -212,6 +212,8 @@ public abstract class PlatformStoreBase : IPlatformStore, IStoreController, ISto
     void Deliver(StoreProduct product, StoreTransaction t)
     {
         if (_listener == null) return;
+        // The product names the transaction being delivered, so two pending purchases of one product stay apart.
+        ShowReceipt(product, t);
         PurchaseProcessingResult answer;
         try { answer = _listener.ProcessPurchase(product); }
         catch (Exception e)
@@ -252,17 +254,18 @@ public abstract class PlatformStoreBase : IPlatformStore, IStoreController, ISto
     /// <summary>Products show the receipt of their latest held transaction, or none.</summary>
     protected void RefreshReceipts()
     {
-        foreach (var p in _products)
+        foreach (var p in _products) ShowReceipt(p, _transactions.LastOrDefault(x => x.ProductId == p.Id));
+    }
+
+    void ShowReceipt(StoreProduct p, StoreTransaction? t)
+    {
+        p.TransactionId = t?.TransactionId ?? "";
+        p.Receipt = t == null ? "" : JsonSerializer.Serialize(new Dictionary<string, object>
         {
-            var t = _transactions.LastOrDefault(x => x.ProductId == p.Id);
-            p.TransactionId = t?.TransactionId ?? "";
-            p.Receipt = t == null ? "" : JsonSerializer.Serialize(new Dictionary<string, object>
-            {
-                ["Store"] = StoreName,
-                ["TransactionID"] = t.TransactionId,
-                ["Payload"] = new Dictionary<string, object> { ["productId"] = t.ProductId, ["purchaseTime"] = t.TimeMs, ["pending"] = t.Pending },
-            });
-        }
+            ["Store"] = StoreName,
+            ["TransactionID"] = t.TransactionId,
+            ["Payload"] = new Dictionary<string, object> { ["productId"] = t.ProductId, ["purchaseTime"] = t.TimeMs, ["pending"] = t.Pending },
+        });
     }
 
     // ------------------------------------------------------------ fetch and restore

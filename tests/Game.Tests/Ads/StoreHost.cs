@@ -30,6 +30,9 @@ sealed class StoreHost : HeadlessHost
 
     public StoreHost(IReadOnlyDictionary<string, string>? settings = null) : base(settings, storage: true) { }
 
+    /// <summary>A launch on a data folder of the test's own (what an earlier launch left on disk).</summary>
+    public StoreHost(string dataDir) : base(null, dataDir: dataDir) { }
+
     protected override void OnProcessStarted()
     {
         RemoteConfig.GetInstance().variables.Clear();

@@ -1,4 +1,6 @@
 using Knockforge.Engine;
+using Knockforge.Engine.Storage;
+using Knockforge.TestKit;
 using Knockforge.Game.Ads.Store;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
@@ -197,6 +199,57 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(purchasedEvents, _host.Events(IAPHandler.iapItemPurchased).Count);
         Assert.Equal(owned ? 1 : 0, _host.Logs.Count("Product is already owned. ProductDefinition(id: " + id));
         Assert.Equal(0, StatsHandler.GetInstance()!.GetStat(StatTypes.CompanionLevel)!.level);
+    }
+
+    /// <summary>What a kill leaves: the prefs file and the store's transactions as they were on disk at that moment.</summary>
+    sealed record DiskState(string? Prefs, List<StoreTransaction> Transactions);
+
+    [Theory]
+    [InlineData(0)] // the store has kept the paid transaction; nothing is granted yet
+    [InlineData(1)] // the grant is on disk; the store has not yet heard it is complete
+    [InlineData(2)] // the store has finished the transaction
+    public void A_kill_at_any_step_of_a_purchase_neither_loses_nor_doubles_it_at_the_next_launch(int killAt)
+    {
+        var moments = new List<DiskState>();
+        DiskState Now(IReadOnlyList<StoreTransaction> transactions)
+        {
+            var path = _host.Rt.Prefs!.FilePath!;
+            return new DiskState(File.Exists(path) ? File.ReadAllText(path) : null, transactions.ToList());
+        }
+        _host.Start();
+        _host.Store.OnTransactionsSaved = t => moments.Add(Now(t));
+        _host.Store.OnAnswer = (_, _) => moments.Add(Now(_host.Store.Transactions));
+        _host.Buy(Money1);
+        Assert.Equal(3, moments.Count); // kept pending, answered, finished
+        Assert.Equal(2500, _host.Coins);
+        var killed = moments[killAt];
+        _host.Dispose();
+
+        using var folder = new TempDataFolder("kf-relaunch");
+        if (killed.Prefs != null) File.WriteAllText(folder.File(Prefs.FileName), killed.Prefs);
+        _host = new StoreHost(folder.Path);
+        _host.Store.KeptTransactions = killed.Transactions.ToList();
+        _host.Start();
+        _host.Steps(3);
+
+        Assert.Equal(2500, _host.Coins);
+        Assert.Equal(1, SaveLoadManager.GetIAPItem(Money1));
+        Assert.Empty(_host.Store.KeptTransactions);
+        Assert.All(_host.Store.Answers, a => Assert.Equal(PurchaseProcessingResult.Complete, a.Answer));
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void Two_pending_purchases_of_one_product_are_each_granted_once()
+    {
+        _host.Store.AddReceipt(Money1, pending: true).AddReceipt(Money1, pending: true);
+        _host.Start();
+        _host.Steps(3);
+
+        Assert.Equal(5000, _host.Coins);
+        Assert.Equal(2, SaveLoadManager.GetIAPItem(Money1));
+        Assert.Equal([(Money1, PurchaseProcessingResult.Complete), (Money1, PurchaseProcessingResult.Complete)], _host.Store.Answers);
+        Assert.Empty(_host.Store.Transactions);
     }
 
     [Fact]

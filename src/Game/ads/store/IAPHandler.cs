@@ -200,6 +200,13 @@ public sealed partial class IAPHandler : Behaviour
             _awaitedProductId = null;
         }
         ShowOpenProductsRelatedTo(id);
+        // A restore hands back owned products by their counters; a new delivery is granted once per transaction.
+        var transaction = fromRestore ? "" : product.TransactionId ?? "";
+        if (GrantedTransactions.Contains(Runtime.Prefs, transaction))
+        {
+            log.Info("transaction " + transaction + " of '" + id + "' was granted before; it is confirmed without a second grant");
+            return true;
+        }
         var unit = GetUnitById(id);
         if (unit == null)
         {
@@ -209,7 +216,12 @@ public sealed partial class IAPHandler : Behaviour
         unit.isRestore = fromRestore;
         if (unit.MayBeOwned())
         {
-            unit.OnPurchased();
+            // The grant and the record of its transaction reach the save together, whatever asks for a save meanwhile.
+            using (Runtime.Prefs.HoldSaves())
+            {
+                GrantedTransactions.Add(Runtime.Prefs, transaction);
+                unit.OnPurchased();
+            }
             RaisePurchaseCompleted();
             Send(iapItemPurchased, Params.New().Set("product_id", id));
             log.Info("Successfully purchased " + product.Definition);
