@@ -26,6 +26,10 @@ public sealed class TutorialHandler : Behaviour
     public RectTransform? enterButton;
     public Routine? handRoutine;
 
+    // What the hand points at, and whether something lies over it now (the hand and the dimming then step aside).
+    RectTransform? _pointedAt;
+    bool _covered;
+
     protected override void Start()
     {
         if (SaveLoadManager.GetFakeLevel() != RemoteHelper.GetInstance().GetPVPButtonUnlockStage()) return;
@@ -35,14 +39,43 @@ public sealed class TutorialHandler : Behaviour
 
     IEnumerator TutorialEnum()
     {
-        SetHand(tabButton?.WorldPosition ?? Vector3.Zero, true);
+        PointAt(tabButton);
         var menu = Runtime.FindFirst<MainMenuHandler>();
         yield return new WaitUntil(() => menu == null || !menu.IsAlive || menu.currentTab == 2);
         if (menu == null || !menu.IsAlive) yield break;
+        _pointedAt = null;
         SetHand(Vector3.Zero, false);
         yield return new WaitSeconds(0.2f);
-        SetHand(enterButton?.WorldPosition ?? Vector3.Zero, true);
+        PointAt(enterButton);
         Runtime.Prefs.SetInt(SavedKey, 1);
+    }
+
+    void PointAt(RectTransform? target)
+    {
+        SetHand(target?.WorldPosition ?? Vector3.Zero, true);
+        _pointedAt = target;
+    }
+
+    protected override void Update()
+    {
+        if (_pointedAt == null) return;
+        bool covered = IsCovered(_pointedAt);
+        if (covered == _covered) return;
+        _covered = covered;
+        // A hand over a popup would point through it at something the player cannot reach: the hand and its dimming fade out of sight.
+        var group = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = covered ? 0f : 1f;
+    }
+
+    /// <summary>Whether the hand and its dimming are out of sight because something covers what the hand points at.</summary>
+    public bool IsStandingAside => _covered;
+
+    /// <summary>Whether a tap on the target's middle would land on something else drawn over it (a popup).</summary>
+    bool IsCovered(RectTransform target)
+    {
+        if (!target.IsAlive || !target.SceneObject.ActiveInHierarchy) return false;
+        var hit = UISystem.For(Runtime).Raycast(target.ScreenRect.Center);
+        return hit != null && !hit.Transform.IsChildOf(target.Transform) && !hit.Transform.IsChildOf(Transform);
     }
 
     /// <summary>Shows the hand at a point over a dimmed screen, or fades the dimming and then hides the hand.</summary>
@@ -54,6 +87,8 @@ public sealed class TutorialHandler : Behaviour
         var c0 = image?.Color ?? Color.Clear;
         if (active)
         {
+            _covered = false;
+            if (GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
             if (handHolder != null)
             {
                 handHolder.SetActive(true);

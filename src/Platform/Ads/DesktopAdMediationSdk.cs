@@ -12,7 +12,8 @@ namespace Knockforge.Platform.Ads;
 /// and retry as on a phone. A unit's price floor (the extra parameter named by
 /// "ads_sim_floor_key") is honoured: an ad that earns less does not fill. A shown ad is a
 /// full-screen overlay with a countdown and a close button; a rewarded ad closed before the
-/// countdown ends grants nothing. The banner is a strip at the bottom of the screen. All of it
+/// countdown ends grants nothing. While it is up the game stands still as under an ad on a
+/// phone (<see cref="AppCover"/>). The banner is a strip at the bottom of the screen. All of it
 /// is drawn with the engine's UI toolkit.
 /// </summary>
 public sealed class DesktopAdMediationSdk : AdMediationSdkBase
@@ -39,6 +40,7 @@ public sealed class DesktopAdMediationSdk : AdMediationSdkBase
     readonly Random _random;
 
     Unit? _showing;
+    AppCover? _cover;
     double _shownAt;
     double _adSeconds;
     Canvas? _overlay;
@@ -70,6 +72,9 @@ public sealed class DesktopAdMediationSdk : AdMediationSdkBase
     });
 
     static double Finite(float value, double fallback) => float.IsFinite(value) ? value : fallback;
+
+    /// <summary>Whether the game stands still under a shown ad.</summary>
+    public bool IsCoveringApp => _cover is { Ended: false };
 
     /// <summary>Whether the full-screen overlay is up.</summary>
     public bool IsOverlayShowing => _overlay != null && _overlay.IsAlive && _overlay.SceneObject.ActiveSelf;
@@ -121,6 +126,9 @@ public sealed class DesktopAdMediationSdk : AdMediationSdkBase
             _shownAt = Now;
             _adSeconds = AdSeconds;
             BuildOverlay(unit, ad);
+            // On a phone the ad covers the app, which stands still until the ad closes.
+            _cover?.End();
+            _cover = AppCover.Begin(runtime);
             Displayed(unit);
         });
     }
@@ -194,6 +202,9 @@ public sealed class DesktopAdMediationSdk : AdMediationSdkBase
         _overlay = null;
         _countdown = null;
         _close = null;
+        // The game is back before it hears how the ad ended.
+        _cover?.End();
+        _cover = null;
         Close(unit, unit.Format == AdFormatKind.Rewarded && watched ? new AdReward("reward", 1) : null);
     }
 

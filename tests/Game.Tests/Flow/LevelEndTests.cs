@@ -27,6 +27,14 @@ public sealed class LevelEndTests : IDisposable
     }
 
     [Fact]
+    public void The_level_end_cards_are_opaque_so_the_hud_under_them_does_not_show_through()
+    {
+        PlayTo(2, 0, 10);
+        foreach (var panel in new[] { _host.Ui.levelEndStats!, _host.Ui.levelCompletePanel!, _host.Ui.levelFailPanel! })
+            Assert.Equal(1f, panel.Transform.Find("Card")!.SceneObject.GetComponent<Knockforge.Engine.UI.Image>()!.Color.A);
+    }
+
+    [Fact]
     public void The_level_end_takes_the_prize_advances_progress_before_the_damage_event_and_waits_for_continue()
     {
         int fakeLevelAtDamageEvent = -1, indexAtDamageEvent = -1;

@@ -93,6 +93,45 @@ public sealed class DesktopAdMediationSdkTests : IDisposable
         Assert.Null(_host.Rt.FindObject(DesktopAdMediationSdk.OverlayName));
     }
 
+    [Theory]
+    [InlineData("rewarded", 1f, false)]
+    [InlineData("interstitial", 1f, false)]
+    [InlineData("interstitial", 0.25f, true)] // the game changes its time while the ad is up: its value stays
+    public void A_shown_ad_covers_the_game_which_stands_still_without_focus_or_sound_until_the_ad_closes(string format, float scale, bool gameSetsTime)
+    {
+        Start((DesktopAdMediationSdk.FillRateSetting, "1"), (DesktopAdMediationSdk.LatencySetting, "0"), (DesktopAdMediationSdk.AdSecondsSetting, "1"));
+        var time = _host.Rt.Time;
+        time.TimeScale = scale;
+        time.FixedDeltaTime = 0.02f * scale;
+        var music = new SceneObject(_host.Rt, "Music").AddComponent<Knockforge.Engine.Audio.AudioSource>();
+        music.Clip = new Knockforge.Engine.Audio.AudioClip("tune", new float[60_000], 1000);
+        music.Play();
+        var audio = _host.Rt.GetSystem<Knockforge.Engine.Audio.AudioSystem>()!;
+        var focus = new List<bool>();
+        _host.Rt.FocusChanged += focus.Add;
+        if (format == "rewarded") { _sdk.LoadRewarded("a"); _host.Step(); _sdk.ShowRewarded("a"); }
+        else { _sdk.LoadInterstitial("a"); _host.Step(); _sdk.ShowInterstitial("a"); }
+        _host.Steps(3);
+
+        Assert.True(_sdk.IsCoveringApp);
+        double gameTime = time.GameTimeD;
+        _host.Rt.StepFor(1.2f, 0.1f);
+        Assert.Equal(gameTime, time.GameTimeD);
+        Assert.Equal((0f, 0f, 0f), (time.TimeScale, time.FixedDeltaTime, audio.MasterVolume));
+        Assert.True(music.IsPaused);
+        Assert.Equal([false], focus);
+        if (gameSetsTime) time.TimeScale = 1f;
+
+        Tap(DesktopAdMediationSdk.CloseButtonName);
+        Assert.False(_sdk.IsCoveringApp);
+        Assert.Equal(gameSetsTime ? (1f, 0f) : (scale, 0.02f * scale), (time.TimeScale, time.FixedDeltaTime));
+        Assert.Equal(1f, audio.MasterVolume);
+        Assert.True(music.IsPlaying);
+        _host.Step(0.1f);
+        Assert.Equal([false, true], focus);
+        Assert.True(time.GameTimeD > gameTime);
+    }
+
     [Fact]
     public void An_interstitial_can_be_closed_only_once_its_countdown_ended()
     {

@@ -9,7 +9,8 @@ namespace Knockforge.Game.Flow.Screens;
 internal static class UIBuild
 {
     public static readonly Color Dim = new(0.05f, 0.06f, 0.12f, 0.6f);
-    public static readonly Color Card = new(1f, 1f, 1f, 0.97f);
+    /// <summary>Opaque: what lies under a card (the year read-out, the road) must not show through it.</summary>
+    public static readonly Color Card = new(1f, 1f, 1f, 1f);
     public static readonly Color Ink = new(0.16f, 0.17f, 0.24f);
     public static readonly Color Primary = new(0.22f, 0.78f, 0.36f);
     public static readonly Color Muted = new(0.62f, 0.64f, 0.7f);

@@ -1,4 +1,5 @@
 using Knockforge.Engine;
+using Knockforge.Engine.UI;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Flow.Screens;
 using Knockforge.Game.Foundation;
@@ -163,6 +164,35 @@ public sealed class MenuAndOfferTests : IDisposable
         _host.Steps(30);
         Assert.True(hand.ActiveSelf);
         Assert.Equal(1, _host.Rt.Prefs.GetInt(TutorialHandler.SavedKey));
+    }
+
+    [Fact]
+    public void The_pvp_tutorial_hand_and_its_dimming_step_aside_while_a_popup_covers_what_it_points_at()
+    {
+        SaveLoadManager.SetFakeLevel(3);
+        _host.Remote["IapOfferLevels"] = "{}"; // no scheduled offer over the menu but the popups below
+        _host.Start();
+        var tutorial = _menu!.Tutorial;
+        float Shown() => tutorial.GetComponent<CanvasGroup>()?.Alpha ?? 1f;
+        _host.StepUntil(() => !tutorial.IsStandingAside, what: "the hand after the opening transition");
+        Assert.Equal(1f, Shown());
+
+        _offers!.Prize.GivePrize([new Prize("One", 1, null, null)]);
+        _host.Steps(40);
+        Assert.Equal(0f, Shown());
+        Assert.True(tutorial.handHolder!.ActiveSelf);
+        _offers.PrizeCollect.Click();
+        _host.StepUntil(() => !_offers.Prize.isBusy, what: "the popup's close");
+        _host.Steps(2);
+        Assert.Equal(1f, Shown());
+
+        // At the enter button it behaves the same.
+        _menu.Menu.SetTab(2);
+        _host.Steps(30);
+        Assert.Equal(1f, Shown());
+        _offers.Prize.GivePrize([new Prize("Two", 2, null, null)]);
+        _host.Steps(40);
+        Assert.Equal(0f, Shown());
     }
 
     const float HeadlessHostFrame = 1f / 60f;
