@@ -18,6 +18,9 @@ public static class StatCards
     public static readonly StatTypes[] Sold = [StatTypes.Rate, StatTypes.Range, StatTypes.Power, StatTypes.Income];
 
     public static readonly Vector2 CardSize = new(300f, 340f);
+
+    /// <summary>The description's font size in canvas units.</summary>
+    public const float DescriptionSize = 28f;
     const float Gap = 16f;
 
     /// <summary>
@@ -88,11 +91,12 @@ public static class StatCards
         Label(icon.SceneObject, StatIcons.Glyph(kind), 56f, Color.White, "Glyph");
         var name = Label(obj, "", 40f, Ink, new Vector2(0.5f, 1f), new Vector2(44f, -44f), new Vector2(190f, 50f), "Name");
         var level = Label(obj, "Level 1", 28f, Muted, new Vector2(0.5f, 1f), new Vector2(44f, -86f), new Vector2(190f, 36f), "Level");
-        var description = Label(obj, "", 24f, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -134f), new Vector2(w - 24f, 32f), "Description");
+        // Two lines of it fit between the band and the values, large enough to read on a phone.
+        var description = Label(obj, "", DescriptionSize, Muted, new Vector2(0.5f, 1f), new Vector2(0f, -147f), new Vector2(w - 24f, 64f), "Description");
         description.Bold = false;
-        var from = Label(obj, "", 36f, Ink, new Vector2(0.5f, 0.5f), new Vector2(-78f, -10f), new Vector2(128f, 50f), "From");
-        Label(obj, "→", 36f, Muted, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(40f, 50f), "Arrow");
-        var to = Label(obj, "", 36f, new Color(0.12f, 0.62f, 0.28f), new Vector2(0.5f, 0.5f), new Vector2(78f, -10f), new Vector2(128f, 50f), "To");
+        var from = Label(obj, "", 36f, Ink, new Vector2(0.5f, 0.5f), new Vector2(-78f, -36f), new Vector2(128f, 50f), "From");
+        Label(obj, "→", 36f, Muted, new Vector2(0.5f, 0.5f), new Vector2(0f, -36f), new Vector2(40f, 50f), "Arrow");
+        var to = Label(obj, "", 36f, new Color(0.12f, 0.62f, 0.28f), new Vector2(0.5f, 0.5f), new Vector2(78f, -36f), new Vector2(128f, 50f), "To");
 
         // The price pill, and over it the looks of the other two ways to pay.
         var pill = Box(obj, "Price", Primary, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(w - 36f, 88f), 44f);

@@ -57,6 +57,25 @@ public sealed class StatCardTests : IDisposable
     }
 
     [Fact]
+    public void In_the_menu_every_cards_description_reads_at_phone_size_and_its_lines_stay_clear_of_the_values()
+    {
+        _host.ExtraScene = rt => StatCards.Build(MenuScreens.Build(rt, null, Knockforge.Engine.Rendering.Color.White).StatCards, _host.Scene.Stats);
+        _host.Start();
+        _host.Steps(2);
+        var cards = _host.Scene.Stats.stats.Where(u => u.statUI != null).Select(u => u.statUI!).ToList();
+        Assert.Equal(4, cards.Count);
+        foreach (var card in cards)
+        {
+            var text = card.descriptionText!;
+            var box = text.RectTransform;
+            float pixelsPerUnit = box.ScreenRect.Height / box.SizeDelta.Y;
+            Assert.True(text.FontSize * pixelsPerUnit >= 10f, text.Content + " shows at " + text.FontSize * pixelsPerUnit + " px");
+            Assert.True(((ILayoutElement)text).PreferredHeight <= box.SizeDelta.Y + 8f, text.Content + " needs more than its box");
+            Assert.False(box.ScreenRect.Overlaps(card.from!.RectTransform.ScreenRect), text.Content + " runs into the values");
+        }
+    }
+
+    [Fact]
     public void A_coin_purchase_spends_the_price_raises_and_saves_it_and_upgrades()
     {
         var card = StartWith(null, Rate())[0];
