@@ -78,6 +78,56 @@ public class RenderTests
         Assert.Equal(60, frame.Camera.FieldOfView);
     }
 
+    [Fact]
+    public void Renderers_are_gathered_in_the_order_they_came_through_many_removals_after_their_preparers_ran()
+    {
+        using var t = new HeadlessHost();
+        var live = new List<MeshRenderer>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("r" + i);
+            o.Transform.Position = new Vector3(i, 0f, 0f);
+            live.Add(o.AddComponent(new MeshRenderer()));
+        }
+        var mover = new Mover(live[0].Transform);
+        t.Rt.Render.AddPreparer(mover);
+        t.Rt.Render.AddPreparer(mover);
+        var frame = new RenderFrame();
+        for (int round = 0; round < 4; round++)
+        {
+            // Whole objects and lone renderers go, a new one comes at the end.
+            for (int i = round + 1; i < live.Count; i += 3)
+            {
+                if (i % 2 == 0) t.Rt.DestroyNow(live[i].SceneObject);
+                else t.Rt.DestroyNow(live[i]);
+            }
+            live.RemoveAll(r => !r.IsAlive);
+            var extra = new SceneObject("extra" + round);
+            extra.Transform.Position = new Vector3(100 + round, 0f, 0f);
+            live.Add(extra.AddComponent(new MeshRenderer()));
+            t.Rt.Render.Collect(frame);
+            Assert.Equal(live.Count, t.Rt.Render.RendererCount);
+            Assert.Equal(live.Select(r => r.Transform.Position.X), frame.Items.Select(x => x.World.Translation.X));
+            Assert.Equal(round + 1, frame.Items[0].World.Translation.Y, 4); // moved before it was read
+        }
+        Assert.Equal(4, mover.Runs);
+        t.Rt.Render.RemovePreparer(mover);
+        t.Rt.Render.Collect(frame);
+        Assert.Equal(4, mover.Runs);
+    }
+
+    /// <summary>Lifts a transform each time a frame is gathered (before the meshes are read).</summary>
+    sealed class Mover(Transform moved) : IDrawPreparer
+    {
+        public int Runs;
+
+        public void PrepareDraw()
+        {
+            Runs++;
+            moved.Position += new Vector3(0f, 1f, 0f);
+        }
+    }
+
     [Theory]
     // In front, near: drawn.
     [InlineData(0f, 0f, 10f, 1f, true, true)]

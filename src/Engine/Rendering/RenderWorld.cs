@@ -99,13 +99,28 @@ public interface IUIDrawSource
     void CollectUI(List<UIDrawCommand> into, Vector2 screenSize);
 }
 
+/// <summary>
+/// Lays out objects that exist only to be drawn (tubes along moving bones) just before a frame
+/// is gathered, so frames nobody draws (a headless run) skip that work.
+/// </summary>
+public interface IDrawPreparer
+{
+    void PrepareDraw();
+}
+
 /// <summary>Keeps the renderers, lights and cameras of the scene and gathers a frame from them.</summary>
 public sealed class RenderWorld : IRuntimeSystem
 {
+    static readonly Logger log = Log.For("Render");
     static long _stamp;
     internal static long NextStamp() => Interlocked.Increment(ref _stamp);
 
-    readonly List<MeshRenderer> _renderers = new();
+    // In the order they came; a removed one leaves a hole, swept once holes are an eighth of
+    // the list (a level holds thousands and loses some most frames).
+    readonly List<MeshRenderer?> _renderers = new();
+    readonly Dictionary<MeshRenderer, int> _rendererIndex = new(ReferenceEqualityComparer.Instance);
+    int _rendererHoles;
+    readonly List<IDrawPreparer> _preparers = new();
     readonly List<Light> _lights = new();
     readonly List<Camera> _cameras = new();
     readonly Runtime _runtime;
@@ -127,13 +142,23 @@ public sealed class RenderWorld : IRuntimeSystem
 
     public RenderWorld(Runtime runtime) => _runtime = runtime;
 
-    public int RendererCount => _renderers.Count;
+    public int RendererCount => _rendererIndex.Count;
+
+    /// <summary>Adds something that lays draw-only objects before each gathered frame; added once.</summary>
+    public void AddPreparer(IDrawPreparer preparer)
+    {
+        if (preparer != null && !_preparers.Contains(preparer)) _preparers.Add(preparer);
+    }
+
+    public void RemovePreparer(IDrawPreparer preparer) => _preparers.Remove(preparer);
 
     public void ComponentAdded(Component c)
     {
         switch (c)
         {
-            case MeshRenderer r: _renderers.Add(r); break;
+            case MeshRenderer r:
+                if (_rendererIndex.TryAdd(r, _renderers.Count)) _renderers.Add(r);
+                break;
             case Light l: _lights.Add(l); break;
             case Camera cam: _cameras.Add(cam); break;
         }
@@ -143,10 +168,28 @@ public sealed class RenderWorld : IRuntimeSystem
     {
         switch (c)
         {
-            case MeshRenderer r: _renderers.Remove(r); break;
+            case MeshRenderer r:
+                if (!_rendererIndex.Remove(r, out int i)) break;
+                _renderers[i] = null;
+                if (++_rendererHoles * 8 > _renderers.Count) CompactRenderers();
+                break;
             case Light l: _lights.Remove(l); break;
             case Camera cam: _cameras.Remove(cam); break;
         }
+    }
+
+    void CompactRenderers()
+    {
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            _renderers[w] = r;
+            _rendererIndex[r] = w++;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _rendererHoles = 0;
     }
 
     /// <summary>The camera that draws: the highest priority, then the one enabled most recently.</summary>
@@ -167,6 +210,11 @@ public sealed class RenderWorld : IRuntimeSystem
 
     public void Collect(RenderFrame frame)
     {
+        for (int i = 0; i < _preparers.Count; i++)
+        {
+            try { _preparers[i].PrepareDraw(); }
+            catch (Exception e) { log.Error($"{_preparers[i].GetType().Name} failed to lay out its draw", e); }
+        }
         frame.Items.Clear();
         frame.UI.Clear();
         frame.Particles.Clear();
@@ -198,7 +246,7 @@ public sealed class RenderWorld : IRuntimeSystem
         var cull = ViewCull.For(frame, Settings);
         foreach (var r in _renderers)
         {
-            if (!r.IsVisible) continue;
+            if (r == null || !r.IsVisible) continue;
             var world = r.Transform.LocalToWorld;
             if (cull.LeavesOut(world)) continue;
             frame.Items.Add(new DrawItem { Shape = r.Shape, World = world, Material = r.Material });

@@ -7,9 +7,11 @@ namespace Knockforge.Game.Player;
 /// <summary>
 /// Draws a stretchy arm the way a skinned mesh would: a tube segment between every two
 /// consecutive chain bones, laid after the owner has placed the chain for the frame, so the arm
-/// stays one piece however far it reaches.
+/// stays one piece however far it reaches. The segments are only ever drawn, so they are laid
+/// when the frame is gathered for drawing (nothing after this step moves the chain), and not at
+/// all in frames nobody draws.
 /// </summary>
-public sealed class ArmSkin : Behaviour
+public sealed class ArmSkin : Behaviour, IDrawPreparer
 {
     public PlayerArm? arm;
     public float thickness = 0.12f;
@@ -18,11 +20,19 @@ public sealed class ArmSkin : Behaviour
     Transform[] _segments = [];
     readonly List<MeshRenderer> _renderers = new();
     bool _built;
+    // Set by this frame's step: the chain was placed and the arm is shown, so it is to be laid.
+    bool _layPending;
 
     /// <summary>After the fighters have laid their arms.</summary>
     public override int ExecutionOrder => 100;
 
-    protected override void Awake() => Build();
+    protected override void Awake()
+    {
+        Build();
+        Runtime.Render.AddPreparer(this);
+    }
+
+    protected override void OnDestroy() => Runtime.Render.RemovePreparer(this);
 
     /// <summary>Makes the tube segments (once) and returns their renderers.</summary>
     public IReadOnlyList<MeshRenderer> Build()
@@ -43,7 +53,19 @@ public sealed class ArmSkin : Behaviour
     protected override void AfterAnimation()
     {
         // A hidden arm (a beaten enemy's) is not laid.
-        if (arm == null || _renderers.Count == 0 || !_renderers[0].Enabled) return;
+        _layPending = arm != null && _renderers.Count > 0 && _renderers[0].Enabled;
+    }
+
+    void IDrawPreparer.PrepareDraw()
+    {
+        if (!_layPending) return;
+        _layPending = false;
+        if (arm == null || !IsAlive) return;
+        Lay(arm);
+    }
+
+    void Lay(PlayerArm arm)
+    {
         var bones = arm.armBones;
         int n = Math.Min(_segments.Length, bones.Length - 1);
         if (n <= 0) return;

@@ -62,6 +62,39 @@ public sealed class ArmAndCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_skin_runs_a_tube_between_every_two_chain_bones_in_each_frame_drawn_and_a_hidden_one_stays_put()
+    {
+        var arm = Arm(true);
+        var skin = new SceneObject(_host.Rt, "Skin").AddComponent(new ArmSkin { arm = arm, thickness = 0.1f });
+        var tubes = skin.Build();
+        Assert.Equal(3, tubes.Count);
+        var frame = new RenderFrame();
+        Vector3[] Centres() => tubes.Select(r => r.Transform.Position).ToArray();
+        foreach (var fist in new[] { new Vector3(0f, 1f, 8f), new Vector3(2f, 0f, 4f) })
+        {
+            arm.SetArmPosition(fist, 0f, 0f);
+            _host.Step();
+            _host.Rt.Render.Collect(frame);
+            var chain = Chain(arm);
+            for (int i = 0; i < tubes.Count; i++)
+            {
+                var d = chain[i + 1] - chain[i];
+                var tube = tubes[i].Transform;
+                Assert.Equal((chain[i] + chain[i + 1]) / 2f, tube.Position, new Near());
+                Assert.Equal(Vector3.Normalize(d), tube.Up, new Near());
+                Assert.Equal(new Vector3(0.1f, d.Length(), 0.1f), tube.LossyScale, new Near());
+                Assert.Contains(frame.Items, item => item.World == tube.LocalToWorld);
+            }
+        }
+        var laid = Centres();
+        tubes[0].Enabled = false;
+        arm.SetArmPosition(new Vector3(-3f, 2f, 1f), 0f, 0f);
+        _host.Step();
+        _host.Rt.Render.Collect(frame);
+        Assert.Equal(laid, Centres());
+    }
+
+    [Fact]
     public void The_angle_turns_the_chain_about_the_line_through_the_fist_point_at_the_runners_x()
     {
         var runner = new SceneObject(_host.Rt, "Runner");
