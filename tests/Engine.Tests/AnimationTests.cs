@@ -244,27 +244,45 @@ public class AnimatorStateMachineTests
         Assert.True(f.Animator.GetCurrentStateInfo(0).NormalizedTime > 1f);
     }
 
-    [Fact]
-    public void Cross_fade_in_fixed_time_blends_the_two_states_by_elapsed_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // on a second layer whose A is an empty state: the base layer's 0 shows through it
+    public void Cross_fade_in_fixed_time_blends_the_two_states_by_elapsed_time(bool upperLayer)
     {
         var c = new AnimatorController();
-        c.BaseLayer.AddState("A", Figure.Hold("a", 0f));
-        c.BaseLayer.AddState("B", Figure.Hold("b", 10f));
+        var layer = c.BaseLayer;
+        if (upperLayer)
+        {
+            c.BaseLayer.AddState("Base", Figure.Hold("base", 0f));
+            layer = c.AddLayer("Upper");
+            layer.AddState("A");
+        }
+        else layer.AddState("A", Figure.Hold("a", 0f));
+        layer.AddState("B", Figure.Hold("b", 10f));
+        int li = upperLayer ? 1 : 0;
         using var f = new Figure(c);
         f.Step();
 
-        f.Animator.CrossFadeInFixedTime("B", 0.5f, 0);
-        Assert.True(f.Animator.IsInTransition(0));
+        f.Animator.CrossFadeInFixedTime("B", 0.5f, li);
+        Assert.True(f.Animator.IsInTransition(li));
         f.Step();
         Assert.Equal(0f, f.ArmX, 4);
         f.Step(15);   // 0.25 s of 0.5
         Assert.Equal(5f, f.ArmX, 2);
-        Assert.Equal("A", f.State());
-        Assert.True(f.Animator.GetNextStateInfo(0).IsName("B"));
+        Assert.Equal("A", f.State(li));
+        Assert.True(f.Animator.GetNextStateInfo(li).IsName("B"));
         f.Step(16);
-        Assert.False(f.Animator.IsInTransition(0));
-        Assert.Equal("B", f.State());
+        Assert.False(f.Animator.IsInTransition(li));
+        Assert.Equal("B", f.State(li));
         Assert.Equal(10f, f.ArmX, 4);
+
+        // And back.
+        f.Animator.CrossFadeInFixedTime("A", 0.5f, li);
+        f.Step(16);
+        Assert.Equal(5f, f.ArmX, 2);
+        f.Step(16);
+        Assert.Equal("A", f.State(li));
+        Assert.Equal(0f, f.ArmX, 4);
     }
 
     [Fact]

@@ -222,6 +222,11 @@ public sealed class AnimationClip : Motion
     public IReadOnlyList<BlendShapeTrack> BlendShapeTracks => _shapes;
     public IReadOnlyList<AnimationEvent> Events => _events;
 
+    // The lists themselves for the animators' per-frame loops (no interface call per element).
+    internal List<BoneTrack> BoneTrackList => _bones;
+    internal List<BlendShapeTrack> BlendShapeTrackList => _shapes;
+    internal List<AnimationEvent> EventList => _events;
+
     internal override int LeafCount => 1;
     internal override void CollectLeaves(List<AnimationClip> into) => into.Add(this);
     internal override void CollectMotions(List<Motion> into) => into.Add(this);

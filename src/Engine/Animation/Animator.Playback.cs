@@ -71,7 +71,7 @@ public sealed partial class Animator
         if (string.IsNullOrEmpty(p)) return 1f;
         var c = _controller!;
         int i = c.IndexOfParameter(p);
-        if (i < 0 || c.Parameters[i].Type != AnimatorParameterType.Float)
+        if (i < 0 || c.ParameterList[i].Type != AnimatorParameterType.Float)
         {
             if (c.FirstWarning("speed", p)) log.Warning($"Animator on '{Name}': speed parameter \"{p}\" of state \"{state.Name}\" is not a float of \"{c.Name}\"; it counts as 1");
             return 1f;
@@ -83,7 +83,7 @@ public sealed partial class Animator
     {
         var current = L.Current.B!.State;
         var playing = L.InTransition ? L.Next.B!.State : current;
-        var any = L.Layer.AnyStateTransitions;
+        var any = L.Layer.AnyStateTransitionList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
@@ -92,7 +92,7 @@ public sealed partial class Animator
         }
         // A cross-fade in progress is only cut short by any-state transitions.
         if (L.InTransition) return;
-        var own = current.Transitions;
+        var own = current.TransitionList;
         for (int i = 0; i < own.Count; i++)
             if (Passes(L, own[i])) { Fire(L, own[i]); return; }
     }
@@ -107,7 +107,7 @@ public sealed partial class Animator
             return false;
         }
         if (t.HasExitTime && !ExitReached(L.Current, t.ExitTime)) return false;
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
         for (int i = 0; i < conditions.Count; i++)
             if (!Holds(conditions[i])) return false;
         return true;
@@ -129,7 +129,7 @@ public sealed partial class Animator
         int i = c.Resolve(cond);
         if (i < 0) return false;
         float th = cond.Threshold;
-        switch (c.Parameters[i].Type)
+        switch (c.ParameterList[i].Type)
         {
             case AnimatorParameterType.Bool:
             case AnimatorParameterType.Trigger:
@@ -171,12 +171,12 @@ public sealed partial class Animator
     void Fire(LayerRun L, AnimatorTransition t)
     {
         var c = _controller!;
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
         for (int k = 0; k < conditions.Count; k++)
         {
             var cond = conditions[k];
             int i = c.Resolve(cond);
-            if (i >= 0 && cond.Mode == AnimatorConditionMode.If && c.Parameters[i].Type == AnimatorParameterType.Trigger)
+            if (i >= 0 && cond.Mode == AnimatorConditionMode.If && c.ParameterList[i].Type == AnimatorParameterType.Trigger)
                 _bools[i] = false;
         }
         float seconds = t.FixedDuration ? t.Duration : (float)(t.Duration * PaceLength(L.Current.B!));
@@ -268,7 +268,7 @@ public sealed partial class Animator
         {
             if (b.Weights[i] <= 0f) continue;
             var clip = _clips[b.Leaves[i]].Clip;
-            var events = clip.Events;
+            var events = clip.EventList;
             if (events.Count == 0) continue;
             float length = clip.Length;
             for (int e = 0; e < events.Count; e++)

@@ -19,6 +19,8 @@ public sealed partial class Animator
             var L = _layers[li];
             float weight = li == 0 ? 1f : L.Weight;
             if (weight <= 0f || L.Current.B == null) continue;
+            // A layer playing only empty states (an upper body at rest) keys nothing: it cannot change the pose.
+            if (L.Current.B.Leaves.Length == 0 && (!L.InTransition || L.Next.B == null || L.Next.B.Leaves.Length == 0)) continue;
             bool additive = li > 0 && L.Layer.Blending == AnimatorLayerBlending.Additive;
             Array.Clear(_accPos, 0, _boneCount);
             Array.Clear(_accRot, 0, _boneCount);
@@ -53,7 +55,7 @@ public sealed partial class Animator
 
     void SampleClip(ClipBinding cb, float t, float w, bool additive)
     {
-        var tracks = cb.Clip.BoneTracks;
+        var tracks = cb.Clip.BoneTrackList;
         for (int k = 0; k < cb.Bone.Length && k < tracks.Count; k++)
         {
             int b = cb.Bone[k];
@@ -80,7 +82,7 @@ public sealed partial class Animator
                 _wScale[b] += w;
             }
         }
-        var shapes = cb.Clip.BlendShapeTracks;
+        var shapes = cb.Clip.BlendShapeTrackList;
         for (int k = 0; k < cb.Shape.Length && k < shapes.Count; k++)
         {
             int s = cb.Shape[k];

@@ -91,6 +91,7 @@ public sealed class AnimatorTransition
     public AnimatorState? Source { get; }
     public AnimatorState Destination { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    internal List<AnimatorCondition> ConditionList => _conditions;
 
     public bool HasExitTime { get; set; }
 
@@ -245,6 +246,7 @@ public sealed class AnimatorState
     public bool IsLooping => Loop ?? _motion?.IsLooping ?? false;
 
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    internal List<AnimatorTransition> TransitionList => _transitions;
 
     /// <summary>A transition from this state to another state of the same layer.</summary>
     public AnimatorTransition AddTransition(AnimatorState destination)
@@ -318,6 +320,7 @@ public sealed class AnimatorLayer
 
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _any;
+    internal List<AnimatorTransition> AnyStateTransitionList => _any;
 
     /// <summary>The state an animator enters first; the first state added unless set.</summary>
     public AnimatorState? DefaultState
@@ -443,6 +446,7 @@ public sealed class AnimatorController
     internal void Changed() => Version++;
 
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
+    internal List<AnimatorParameter> ParameterList => _parameters;
     public IReadOnlyList<AnimatorLayer> Layers => _layers;
     public AnimatorLayer BaseLayer => _layers[0];
 
