@@ -60,6 +60,20 @@ public sealed class MatchTests : IDisposable
         Assert.Equal("01:00", PVPHandler.TimerText(60.5f));
     }
 
+    [Fact]
+    public void The_intro_shows_the_opponents_stats_as_question_marks_until_the_reveal()
+    {
+        _host.Load(PVPScene.Index);
+        _host.StepUntil(() => Pvp.pvpCover!.ActiveSelf, 2f, "the intro");
+        var shown = new[] { Pvp.enemyRangeText!, Pvp.enemyRateText!, Pvp.enemyYearText! };
+        Assert.All(shown, t => Assert.True(t.SceneObject.ActiveInHierarchy && t.Content == PVPHandler.UnknownStat, t.Name + " reads " + t.Content));
+
+        _host.StepUntil(() => Pvp.enemyStats!.ActiveInHierarchy, 6f, "the reveal", 1f / 30f);
+        var bot = Pvp.enemy!;
+        Assert.Equal([bot.rangeLevel.ToString(), bot.rateLevel.ToString(), bot.yearLevel.ToString()], shown.Select(t => t.Content));
+        Assert.All(shown, t => Assert.True(t.SceneObject.ActiveInHierarchy));
+    }
+
     [Theory]
     [InlineData("win")]
     [InlineData("loss")]

@@ -371,8 +371,9 @@ public static class PvpScreens
         (pvp.enemyFlyingPunch, pvp.enemyFlyingPunchText, pvp.enemyCompanion, pvp.enemyCompanionText) = eBadges.Parts;
         pvp.playerBadgeRow = pBadges.Row;
         pvp.enemyBadgeRow = eBadges.Row;
-        pvp.enemyStats = eStats[0].Transform.Parent?.SceneObject;
-        pvp.enemyStats?.SetActive(false);
+        // The opponent's stats read "?" from the start; its badge row is what the reveal brings in.
+        pvp.enemyStats = eBadges.Row.SceneObject;
+        pvp.enemyStats.SetActive(false);
         cover.SceneObject.SetActive(false);
     }
 
