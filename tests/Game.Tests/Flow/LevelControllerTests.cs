@@ -100,6 +100,17 @@ public sealed class LevelControllerTests : IDisposable
         Assert.True(Haptics.Enabled);
     }
 
+    [Fact]
+    public void Before_any_tap_the_pause_panels_switches_show_a_look_and_the_sound_icon_its_note()
+    {
+        _host.Start();
+        foreach (var image in new[] { _host.Ui.hapticFillImage!, _host.Ui.hapticHandleImage!, _host.Ui.notificationFillImage!, _host.Ui.notificationHandleImage! })
+            Assert.NotNull(image.Sprite);
+        Assert.Equal("Toggle off", _host.Ui.notificationFillImage!.Sprite!.Name);
+        Assert.Equal(Knockforge.Game.Flow.Screens.FlowScreens.SoundGlyph,
+            _host.Ui.soundIcon!.Transform.Find("Glyph")!.SceneObject.GetComponent<Knockforge.Engine.UI.Text>()!.Content);
+    }
+
     // (firstShowLevel, repeatEachLevel) = (5, 10) by default.
     [Theory]
     [InlineData(null, new[] { 3, 4, 5, 6, 10, 15, 20, 20 }, new[] { 5, 10, 20, 20 })]

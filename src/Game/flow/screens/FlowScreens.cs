@@ -45,6 +45,9 @@ public sealed class FlowScene
 /// </summary>
 public static class FlowScreens
 {
+    /// <summary>The speaker drawn on the pause panel's sound icon: a cone and a sound wave (the fonts carry no note).</summary>
+    public const string SoundGlyph = "\u25C0)";
+
     /// <summary>Multiplier marks along the arrow's track (local x) with their multipliers.</summary>
     static readonly (float X, float Multiply, Color Color)[] Marks =
     [
@@ -147,6 +150,8 @@ public static class FlowScreens
         var pauseCard = Box(pausePanel, "Card", Card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 820f), 40f).SceneObject;
         Label(pauseCard, "PAUSED", 64f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(560f, 90f), "Title");
         var soundIcon = Circle(pauseCard, "Sound icon", Color.White, new Vector2(-230f, 200f), 72f);
+        // A speaker on the disc says what the slider beside it is for; the disc's colour tells on from off.
+        Label(soundIcon.SceneObject, SoundGlyph, 34f, Color.White, "Glyph").RaycastTarget = false;
         var volume = UIFactory.CreateSlider(pauseCard, 1f, "Volume");
         Place(volume.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(50f, 200f), new Vector2(380f, 36f));
         Label(pauseCard, "Vibration", 40f, Ink, new Vector2(0.5f, 0.5f), new Vector2(-110f, 80f), new Vector2(300f, 60f), "Haptic label");
@@ -251,6 +256,10 @@ public static class FlowScreens
         ig.fillToggleOffSprite = Shape("Toggle off", Muted, 60f, UITextures.Rounded);
         ig.handleToggleOnSprite = Shape("Handle on", Color.White, 60f, UITextures.Circle);
         ig.handleToggleOffSprite = Shape("Handle off", new Color(0.94f, 0.94f, 0.96f), 60f, UITextures.Circle);
+        // The level start draws only the haptic switch: the notification switch starts in the off look, not white on the white card.
+        noteFill.Sprite = ig.fillToggleOffSprite;
+        noteHandle.Sprite = ig.handleToggleOffSprite;
+        noteHandle.RectTransform.AnchoredPosition = new Vector2(-45f, -5.4f);
         ig.transitionCircleAnim = circleAnim;
         ig.confettiRain = confetti;
         ig.levelDotsOnStart = startDots;
