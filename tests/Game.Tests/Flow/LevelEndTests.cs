@@ -1,3 +1,5 @@
+using Knockforge.Engine;
+using Knockforge.Engine.Rendering;
 using Knockforge.Game.Ads;
 using Knockforge.Game.Ads.Mediation;
 using Knockforge.Game.Flow;
@@ -24,6 +26,22 @@ public sealed class LevelEndTests : IDisposable
         _host.Ui.StartRoutine(_host.Ui.LevelComplete(false));
         _host.StepUntil(() => _host.Scene.StatsContinue.Interactable, what: "the statistics continue");
         return _host;
+    }
+
+    [Fact]
+    public void On_the_white_card_the_end_row_shows_one_mark_per_dot_in_colours_that_stand_out_from_it()
+    {
+        PlayTo(3, 0, 10);
+        Color Of(SceneObject o) => o.GetComponent<Knockforge.Engine.UI.Image>()!.Color;
+        var card = Of(_host.Ui.levelEndStats!.Transform.Find("Card")!.SceneObject);
+        var row = _host.Ui.levelDots;
+        Assert.NotEqual(card, Of(row[0].anim!.Transform.Parent!.Find("Line")!.SceneObject));
+        foreach (var dot in row)
+        {
+            var marks = new[] { dot.prevLevel!, dot.nextLevel!, dot.currentLevel! }.Where(m => m.ActiveInHierarchy).ToList();
+            Assert.Single(marks);
+            Assert.NotEqual(card, Of(marks[0]));
+        }
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public static class FlowScreens
         var statsCard = Box(statsPanel, "Card", Card, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(680f, 900f), 40f).SceneObject;
         Label(statsCard, "LEVEL COMPLETE", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(620f, 90f), "Title");
         var statsLevels = Group(statsCard, "Level dots");
-        var endDots = DotRow(statsLevels, new Vector2(0.5f, 1f), new Vector2(0f, -220f), "End dots");
+        var endDots = DotRow(statsLevels, new Vector2(0.5f, 1f), new Vector2(0f, -220f), "End dots", onCard: true);
         var nextBonus = Label(statsCard, "NEXT: BONUS LEVEL!", 38f, Gold, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(600f, 60f), "Next bonus");
         var nextPvp = Label(statsCard, "NEXT: PVP FIGHT!", 38f, new Color(0.9f, 0.3f, 0.3f), new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(600f, 60f), "Next PVP");
         // The stat upgrade cards come here from the menu at the level end (StatCards.ShowAtLevelEnd).
@@ -341,11 +341,15 @@ public static class FlowScreens
     }
 
     /// <summary>A row of level dots joined by a line; dot 2 is the current level.</summary>
-    static InGameUI.LevelDot[] DotRow(SceneObject parent, Vector2 anchor, Vector2 position, string name)
+    /// <param name="onCard">On the white level-end card: the line and the current dot take colours that show there,
+    /// and only dot 2 starts with the current mark (the level end leaves that mark as the scene has it).</param>
+    static InGameUI.LevelDot[] DotRow(SceneObject parent, Vector2 anchor, Vector2 position, string name, bool onCard = false)
     {
         var row = new SceneObject(parent.Runtime, name, parent.Transform);
         Place(row.AddComponent<RectTransform>(), anchor, new Vector2(0.5f, 0.5f), position, new Vector2(560f, 110f));
-        var line = Box(row, "Line", new Color(1f, 1f, 1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 10f), 5f);
+        var lineColor = onCard ? new Color(0.84f, 0.86f, 0.92f) : new Color(1f, 1f, 1f, 0.5f);
+        var currentColor = onCard ? AdBlue : Color.White;
+        var line = Box(row, "Line", lineColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 10f), 5f);
         line.RaycastTarget = false;
         var dots = new InGameUI.LevelDot[DotCount];
         for (int k = 0; k < DotCount; k++)
@@ -359,7 +363,7 @@ public static class FlowScreens
                 anim = dot.AddComponent<UIAnimator>(),
                 prevLevel = Marker(dot, "Previous", Primary, 56f),
                 nextLevel = Marker(dot, "Next", Muted, 56f),
-                currentLevel = Marker(dot, "Current", Color.White, 78f),
+                currentLevel = Marker(dot, "Current", currentColor, 78f),
                 bonusLevel = Star(dot, "Bonus", Gold),
                 bonusFinishedLevel = Star(dot, "Bonus done", new Color(0.75f, 0.6f, 0.2f)),
                 pvpLevel = Versus(dot),
@@ -371,6 +375,7 @@ public static class FlowScreens
             dots[k].pvpLevel!.SetActive(false);
             dots[k].bonusPin!.SetActive(false);
             dots[k].pvpPin!.SetActive(false);
+            if (onCard) dots[k].currentLevel!.SetActive(k == 2);
         }
         return dots;
     }
