@@ -173,8 +173,15 @@ public sealed partial class RewardedPanel
         if (image.Transform.Find(GlyphName)?.SceneObject.GetComponent<Text>() is { } glyph) glyph.Content = Screens.IconGlyphs.Of(sprite);
     }
 
-    /// <summary>The runner without an outfit, for the outfit page's before side.</summary>
-    static readonly Sprite PlainRunner = Sprite.Shape("outfit none", new Engine.Rendering.Color(0.25f, 0.45f, 0.95f), new System.Numerics.Vector2(160f), 0f, Engine.UI.UITextures.Rounded);
+    /// <summary>The runner without an outfit, for the outfit page's before side: a dash for "none", so the tile does not read as a missing picture.</summary>
+    static readonly Sprite PlainRunner = MakePlainRunner();
+
+    static Sprite MakePlainRunner()
+    {
+        var sprite = Sprite.Shape("outfit none", new Engine.Rendering.Color(0.25f, 0.45f, 0.95f), new System.Numerics.Vector2(160f), 0f, Engine.UI.UITextures.Rounded);
+        Screens.IconGlyphs.Set(sprite, "\u2014");
+        return sprite;
+    }
 
     void Fill(Rewarded page)
     {

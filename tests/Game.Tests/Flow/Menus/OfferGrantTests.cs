@@ -154,6 +154,7 @@ public sealed class OfferGrantTests : IDisposable
         // Nothing worn yet: a look of its own, not a blank tile.
         Assert.NotNull(page.BeforeImage!.Sprite);
         Assert.NotSame(first.Sprite, page.BeforeImage.Sprite);
+        Assert.NotEqual("", Glyph(page.BeforeImage));
 
         SaveLoadManager.SetBoughCloth(0, true);
         SaveLoadManager.SetLastBoughCloth(0);
