@@ -64,6 +64,8 @@ public sealed class BotTests : IDisposable
         var left = Tree(bot.Transform).Where(t => t.SceneObject.Name == "DummyTarget").ToList();
         Assert.Equal(PVPEnemy.MaxCompanions + 1, left.Count);
         Assert.All(left, t => Assert.Contains(t, aims));
+        // Its first companion runs on its inner side (the left, towards the player's lane), the second outside.
+        Assert.True(bot.companions[0].Transform.LocalPosition.X < 0f && bot.companions[1].Transform.LocalPosition.X > 0f);
     }
 
     [Fact]

@@ -72,6 +72,8 @@ public static class BotTemplate
             }
             c.isEnemy = true;
             c.isMultiCompanionActive = true;
+            // Mirrored: the bot runs the right lane, so its first companion takes the inner side, where the race camera sees it.
+            c.Transform.LocalPosition = c.Transform.LocalPosition with { X = -c.Transform.LocalPosition.X };
             companions.Add(c);
         }
         var flying = fighter.flyingPunchHandler;
