@@ -30,15 +30,39 @@ internal sealed class ColliderIndex
     int _clamped;
     int _entries;
     bool _rebuild = true;
+    // The slabs are laid; only the slots moved.
+    bool _laid;
 
     /// <summary>Slots changed (the registry closed its holes) or the slabs no longer fit: redone before the next query.</summary>
     public void Invalidate() => _rebuild = true;
 
-    public bool NeedsRebuild =>
-        _rebuild || (_clamped > 8 && _clamped * 4 > _entries);
+    bool Misfits => _clamped > 8 && _clamped * 4 > _entries;
 
-    /// <summary>Lays the slabs over the bounds of every entry and puts each back, at its slot.</summary>
+    public bool NeedsRebuild => _rebuild || Misfits;
+
+    /// <summary>Puts every entry back at its slot; the slabs are laid again first when they no longer fit the entries.</summary>
     public void Rebuild(SlotList<Collider> colliders)
+    {
+        int n = colliders.Count;
+        if (!_laid || Misfits) Lay(colliders);
+        _words = Math.Max(1, (n + 63) >> 6);
+        int size = _words * _cells;
+        if (_bits.Length < size || _bits.Length > 4 * size) _bits = new ulong[size];
+        else Array.Clear(_bits, 0, size);
+        _clamped = 0;
+        _entries = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            if (c == null || c.IndexLo < 0) continue;
+            c.IndexLo = -1;
+            Put(c);
+        }
+        _rebuild = false;
+    }
+
+    /// <summary>Lays the slabs over the bounds of every entry.</summary>
+    void Lay(SlotList<Collider> colliders)
     {
         int n = colliders.Count;
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
@@ -59,21 +83,7 @@ internal sealed class ColliderIndex
         _z0 = float.IsFinite(lo) ? lo : 0f;
         _cells = cells;
         _inv = cells > 1 ? cells / extent : 0f;
-
-        _words = Math.Max(1, (n + 63) >> 6);
-        int size = _words * _cells;
-        if (_bits.Length < size || _bits.Length > 4 * size) _bits = new ulong[size];
-        else Array.Clear(_bits, 0, size);
-        _clamped = 0;
-        _entries = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var c = colliders[i];
-            if (c == null || c.IndexLo < 0) continue;
-            c.IndexLo = -1;
-            Put(c);
-        }
-        _rebuild = false;
+        _laid = true;
     }
 
     int CellOf(float z)
