@@ -104,11 +104,15 @@ static Result Run(bool allies, bool punch, AllocationProbe? probe = null)
                 enemy.onTakeDamage = () => hits++;
             }
         }
-        if (!punch)
+        // Ramps, portals and the ulti switch the punches back on: held ones are held again before every frame.
+        var enemies = rt.FindAll<EnemyBehaviour>().ToList();
+        void Hold()
         {
+            if (punch) return;
             player.canAttack = false;
-            foreach (var e in rt.FindAll<EnemyBehaviour>()) e.canAttack = false;
+            foreach (var e in enemies) e.canAttack = false;
         }
+        Hold();
         InGameUI.instance!.StartLevel();
         for (int i = 0; i < 120; i++) rt.Step(Dt);
 
@@ -120,6 +124,7 @@ static Result Run(bool allies, bool punch, AllocationProbe? probe = null)
         rt.Routines.Probe = probe;
         for (int i = 0; i < Frames; i++)
         {
+            Hold();
             probe?.BeginFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();

@@ -96,9 +96,9 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        // Stop removes each from the list; walk a copy.
-        if (OwnRoutines.Count == 0) return;
-        foreach (var r in OwnRoutines.ToArray()) r.Stop();
+        // Stop removes each from the list (and runs no other code): walk it from the end, no copy.
+        for (int i = OwnRoutines.Count - 1; i >= 0; i--)
+            if (i < OwnRoutines.Count) OwnRoutines[i].Stop();
     }
 }
 
