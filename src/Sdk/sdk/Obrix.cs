@@ -124,9 +124,12 @@ public static partial class Obrix
     }
 
     /// <summary>The ad-mediation manager's ad event record; uploaded only while ad-callback logging is on.</summary>
+    // A load that never fills repeats its events every couple of seconds: their log texts are built once.
+    static readonly TextCache<(string Type, string Json)> adEventTexts = new(static e => "Event: " + e.Type + " JSON: " + e.Json, 32);
+
     public static void AdEventV2(string type, string json)
     {
-        ObrixLog.Log("AD", "Event: " + type + " JSON: " + json);
+        ObrixLog.Log("AD", adEventTexts.Get((type, json)));
         var core = ObrixCore.Instance;
         if (core == null || !core.IsAlive || core.openResponse == null) return;
         bool enabled = core.openResponse.ad_config?.ad_callback_logs == true

@@ -35,6 +35,24 @@ public sealed class AdEventRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_record_written_again_gives_the_text_made_before_and_a_changed_record_its_own()
+    {
+        var request = Ilrd.CreateIlrd("u1", "Fullscreen", 0);
+        var failure = Ilrd.CreateError(new AdErrorInfo(204, "No Fill", 0, "No Fill", ""), "u1", "Fullscreen", 0);
+        string first = request.ToJson(), failed = failure.ToJson();
+        Assert.Same(first, request.ToJson()); // a retry writes the same record: no new text
+        Assert.Same(failed, Ilrd.CreateError(new AdErrorInfo(204, "No Fill", 0, "No Fill", ""), "u1", "Fullscreen", 0).ToJson());
+
+        request.cycleId = 1;
+        var changed = request.ToJson();
+        Assert.Contains("\"cycleId\":1,", changed);
+        Assert.Contains("\"cycleId\":0,", first);
+        // More distinct records than are kept between two writes of one record: each text stays right.
+        for (int i = 0; i < 20; i++) Assert.Contains($"\"adUnitId\":\"x{i}\"", Ilrd.CreateIlrd("x" + i, "Banner", i).ToJson());
+        Assert.Equal(first, Ilrd.CreateIlrd("u1", "Fullscreen", 0).ToJson());
+    }
+
+    [Fact]
     public void Post_bid_requests_carry_the_slot_the_multiplier_and_the_floor_and_load_failures_the_next_fail_cycle()
     {
         _host.AdConfig.postbid_interstitial = Chain(Slot(), Slot(order: 1, multiplier: 1.25, maxRetry: 5, maxFailCycles: 4, min: 1, max: 2, stepUp: 0.25, stepDown: 0.25),

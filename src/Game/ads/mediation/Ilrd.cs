@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Knockforge.Engine;
 using Knockforge.Platform.Ads;
 using Newtonsoft.Json;
@@ -83,10 +84,12 @@ public sealed class Ilrd
     /// <summary>The record as one compact JSON object; empty (and logged) when writing fails.</summary>
     public string ToJson()
     {
+        var own = scratch.Value!;
+        var buffer = own.Buffer;
+        buffer.Clear();
         try
         {
-            using var text = new StringWriter(CultureInfo.InvariantCulture);
-            using (var w = new JsonTextWriter(text) { Formatting = Formatting.None })
+            using (var w = new JsonTextWriter(new StringWriter(buffer, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
             {
                 w.WriteStartObject();
                 Plain(w, "revenue", revenue);
@@ -97,13 +100,13 @@ public sealed class Ilrd
                 Plain(w, "floorECPM", floorEcpm);
                 Plain(w, "consecutiveFailCycles", consecutiveFailCycles);
                 Plain(w, "maxConsecutiveFailCycles", maxConsecutiveFailCycles);
-                Optional(w, "isRewardedReplacement", isRewardedReplacement);
-                Optional(w, "replacementReason", replacementReason);
-                Optional(w, "displayDurationMs", displayDuration);
-                Optional(w, "grantedOnDismiss", grantedOnDismiss);
-                Optional(w, "recentInterstitialEcpms", recentInterstitialEcpms);
-                Optional(w, "recentRewardedEcpms", recentRewardedEcpms);
-                Optional(w, "suppressedCalls", suppressedCalls);
+                if (isRewardedReplacement is { } replacement) Plain(w, "isRewardedReplacement", replacement);
+                if (replacementReason != null) Plain(w, "replacementReason", replacementReason);
+                if (displayDuration is { } duration) { w.WritePropertyName("displayDurationMs"); w.WriteValue(duration); }
+                if (grantedOnDismiss is { } granted) Plain(w, "grantedOnDismiss", granted);
+                if (recentInterstitialEcpms != null) Plain(w, "recentInterstitialEcpms", recentInterstitialEcpms);
+                if (recentRewardedEcpms != null) Plain(w, "recentRewardedEcpms", recentRewardedEcpms);
+                if (suppressedCalls != null) Plain(w, "suppressedCalls", suppressedCalls);
                 Plain(w, "networkName", networkName);
                 Plain(w, "adUnitId", adUnitId);
                 Plain(w, "placement", placement);
@@ -116,7 +119,7 @@ public sealed class Ilrd
                 Plain(w, "adLoadFailInfo", adLoadFailInfo);
                 w.WriteEndObject();
             }
-            return text.ToString();
+            return Recent(own);
         }
         catch (Exception e)
         {
@@ -125,33 +128,67 @@ public sealed class Ilrd
         }
     }
 
-    static void Plain(JsonWriter w, string key, object? value)
+    // A load that never fills is requested, fails and is retried every couple of seconds, with the
+    // same records each time: the JSON is written into one buffer (one per thread), and a text
+    // made recently for the same JSON is handed out again instead of a new one.
+    sealed class Scratch
     {
-        w.WritePropertyName(key);
-        WriteValue(w, value);
+        public readonly StringBuilder Buffer = new(1024);
+        public readonly string?[] Recent = new string?[8];
+        public int Next;
     }
 
-    static void Optional(JsonWriter w, string key, object? value)
+    static readonly ThreadLocal<Scratch> scratch = new(static () => new Scratch());
+
+    static string Recent(Scratch s)
     {
-        if (value == null) return;
-        w.WritePropertyName(key);
-        WriteValue(w, value);
+        foreach (var text in s.Recent)
+            if (text != null && s.Buffer.Equals(text.AsSpan())) return text;
+        var made = s.Buffer.ToString();
+        s.Recent[s.Next] = made;
+        s.Next = (s.Next + 1) % s.Recent.Length;
+        return made;
     }
 
-    static void WriteValue(JsonWriter w, object? value)
+    static void Plain(JsonWriter w, string key, string? value)
     {
-        switch (value)
-        {
-            case null: w.WriteNull(); break;
-            // JSON has no NaN or infinity: such a number goes out as null rather than breaking the backend's reader.
-            case double d: if (double.IsFinite(d)) w.WriteValue(d); else w.WriteNull(); break;
-            case List<double> list:
-                w.WriteStartArray();
-                foreach (var d in list) WriteValue(w, d);
-                w.WriteEndArray();
-                break;
-            default: w.WriteValue(value); break;
-        }
+        w.WritePropertyName(key);
+        if (value == null) w.WriteNull();
+        else w.WriteValue(value);
+    }
+
+    static void Plain(JsonWriter w, string key, double? value)
+    {
+        w.WritePropertyName(key);
+        Number(w, value);
+    }
+
+    static void Plain(JsonWriter w, string key, int? value)
+    {
+        w.WritePropertyName(key);
+        if (value is { } v) w.WriteValue(v);
+        else w.WriteNull();
+    }
+
+    static void Plain(JsonWriter w, string key, bool value)
+    {
+        w.WritePropertyName(key);
+        w.WriteValue(value);
+    }
+
+    static void Plain(JsonWriter w, string key, List<double> values)
+    {
+        w.WritePropertyName(key);
+        w.WriteStartArray();
+        foreach (var d in values) Number(w, d);
+        w.WriteEndArray();
+    }
+
+    // JSON has no NaN or infinity: such a number goes out as null rather than breaking the backend's reader.
+    static void Number(JsonWriter w, double? value)
+    {
+        if (value is { } d && double.IsFinite(d)) w.WriteValue(d);
+        else w.WriteNull();
     }
 
     public override string ToString() => ToJson();
