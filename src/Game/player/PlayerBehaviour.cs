@@ -131,6 +131,8 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     public ParticleSystem[] upgradeFistFXs = [];
     /// <summary>Template name of the coin flash made at gates and pickups.</summary>
     public string? coinFx;
+    // The coin flashes made so far; those put away (inactive) are shown again.
+    readonly List<SceneObject> _coinFxs = new();
     public ParticleSystem? buffFX;
     public ParticleSystem? debuffFX;
     /// <summary>Renderers that flash red.</summary>
@@ -406,10 +408,22 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
     void SpawnCoinFx(Vector3 position)
     {
         if (string.IsNullOrEmpty(coinFx)) return;
+        // A flash that has played out is shown again rather than a new effect built: a money gate
+        // flashes every physics step it is touched.
+        for (int i = _coinFxs.Count - 1; i >= 0; i--)
+        {
+            var spent = _coinFxs[i];
+            if (!spent.IsAlive) { _coinFxs.RemoveAt(i); continue; }
+            if (spent.ActiveSelf) continue;
+            spent.Transform.Position = position;
+            spent.SetActive(true);
+            return;
+        }
         var fx = Runtime.Templates.Instantiate(coinFx);
         if (fx == null) return;
         fx.Transform.Position = position;
-        fx.AddComponent(new TimedRemoval { seconds = CoinFxLife });
+        fx.AddComponent(new TimedRemoval { seconds = CoinFxLife, putAway = true });
+        _coinFxs.Add(fx);
     }
 
     /// <summary>A sphere cast of radius rayWidth along world forward against the damageable layer.</summary>

@@ -89,6 +89,49 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void Played_out_coin_flashes_are_shown_again_and_one_still_showing_is_never_taken()
+    {
+        new SceneObject(_host.Rt, "Wallet").AddComponent(new CurrenciesHandler
+        {
+            currencies = [new CurrenciesHandler.Currency { type = CurrencyTypes.Coins }],
+        });
+        var gateObj = new SceneObject(_host.Rt, "Money gate") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Damageable };
+        gateObj.Transform.Position = new Vector3(0f, 1f, 3f);
+        var gate = gateObj.AddComponent(new Knockforge.Game.Level.DoorBehaviour { isMoneyDoor = true });
+        gate.Collider = gateObj.AddComponent<Knockforge.Engine.Physics.BoxCollider>();
+        var player = _host.Player();
+        _host.StartRun();
+        Assert.True(_host.Rt.StepUntil(() => gate.touchedToDoor, FighterHost.Frame, 120));
+        _host.StepsFor(1.2f, 0.05f);
+
+        List<TimedRemoval> Flashes() => _host.Rt.FindAll<TimedRemoval>(includeInactive: true);
+        var made = Flashes();
+        Assert.NotEmpty(made);
+        Assert.All(made, f => Assert.False(f.SceneObject.ActiveSelf)); // played out: put away
+
+        void Coin()
+        {
+            var coin = new SceneObject(_host.Rt, "Coin") { Layer = Knockforge.Engine.Physics.PhysicsLayers.Collectable };
+            coin.Transform.Position = player.Transform.Position + new Vector3(0f, 1f, 1.5f);
+            coin.AddComponent<Knockforge.Engine.Physics.SphereCollider>();
+            coin.AddComponent(new Currency3D { type = CurrencyTypes.Coins, amount = 1 });
+            Assert.True(_host.Rt.StepUntil(() => !coin.IsAlive, FighterHost.Frame, 120));
+        }
+        Coin();
+        var shown = Assert.Single(Flashes(), f => f.SceneObject.ActiveSelf);
+        Assert.Contains(shown, made); // an old flash, shown again where the coin was
+        Assert.Equal(made.Count, Flashes().Count);
+        var at = shown.Transform.Position;
+
+        Coin();
+        var showing = Flashes().Where(f => f.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(2, showing.Count);
+        Assert.Equal(at, shown.Transform.Position); // the one still showing stayed where it was
+        _host.StepsFor(1.1f, 0.05f);
+        Assert.Null(_host.Rt.FindObject(FighterEffects.CoinFxTemplate));
+    }
+
+    [Fact]
     public void With_nothing_ahead_it_punches_into_the_air_at_its_reach()
     {
         var player = _host.Player();
