@@ -105,7 +105,9 @@ public abstract class SocialTest : IAsyncLifetime
 
     public virtual async Task DisposeAsync()
     {
-        Host.Dispose();
+        // A set-up that failed (the backend did not start) leaves these unset: its own error is the one to see.
+        Host?.Dispose();
+        if (Backend == null) return;
         await Backend.DisposeAsync();
         Assert.Empty(Backend.Violations);
     }

@@ -55,7 +55,9 @@ public sealed class StartupTests : SocialTest
 
         Assert.Equal("ok", Start());
         Assert.NotEmpty(Host.Tagged("Social"));
-        Assert.Contains("ConnectAsync called", Host.Tagged("ObrixChat"));
+        // A refusal can come back before the first frame: the start then completes inside Init, off
+        // the frame loop, and the chat begins on the next frame.
+        Host.Until(() => Host.Tagged("ObrixChat").Contains("ConnectAsync called"), "the chat's start");
         Assert.Equal("ok", Start()); // not "Multiple init requested": the fetch failed
     }
 

@@ -290,6 +290,46 @@ public sealed class BlockTests : IDisposable
         Assert.Equal(chest, _host.Coins > coinsBefore);
     }
 
+    /// <summary>The lowest corner of a piece's box, in world y.</summary>
+    static float Lowest(SceneObject piece)
+    {
+        float low = float.MaxValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f) * piece.Transform.LossyScale;
+            low = MathF.Min(low, Vector3.Transform(corner, piece.Transform.Rotation).Y + piece.Transform.Position.Y);
+        }
+        return low;
+    }
+
+    [Theory]
+    [InlineData(BlockTemplates.ChainedChest)]
+    [InlineData(BlockTemplates.GoldChest)]
+    public void Thin_pieces_that_hit_the_road_hard_come_to_rest_on_it_not_sunk_into_it(string template)
+    {
+        // Many throws of the same chest: a piece frozen while the road still pushes it out stays buried.
+        var buried = new List<string>();
+        for (int seed = 0; seed < 12; seed++)
+        {
+            using var host = new FlowHost { ExtraScene = LevelTemplates.Register };
+            host.Start();
+            Rand.Seed(seed);
+            foreach (float z in new[] { 5f, 25f }) LevelDB.Place(LevelTemplates.GroundTile, null)!.Transform.Position = new Vector3(0, 0, z);
+            var block = LevelDB.Place(template, null)!.GetComponent<BlockBehaviour>()!;
+            host.Step();
+            var pieces = Pieces(block);
+            foreach (var b in block.GetComponentsInChildren<BlockBehaviour>()) b.TakeDamage(1000, Vector3.UnitZ);
+            host.Steps(60 * 16);
+
+            foreach (var p in pieces.Where(p => p.IsAlive && p.Transform.Parent == null && MathF.Abs(p.Transform.Position.X) < 30f && p.Transform.Position.Z is > -5f and < 35f))
+            {
+                Assert.Null(p.GetComponent<Rigidbody>());
+                if (Lowest(p) < -0.05f) buried.Add($"seed {seed}: {p.Name} lowest at {Lowest(p):0.000}");
+            }
+        }
+        Assert.Empty(buried);
+    }
+
     [Fact]
     public void A_gates_guarding_block_still_breaks_into_pieces_when_its_broken_list_unblocks_the_gate()
     {

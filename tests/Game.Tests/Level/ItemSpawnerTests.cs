@@ -111,11 +111,12 @@ public sealed class ItemSpawnerTests : IDisposable
     public void Forces_are_scaled_by_a_draw_within_the_randomness_and_pushed_sideways_within_the_range()
     {
         var spawner = Spawner(GadgetTemplates.ThrownCoin, s => (s.spawnCount, s.spawnDelay, s.rbForce, s.randomness, s.xForceRange) =
-            (12, 0.1f, new Vector3(0f, 0f, 500f), 0.5f, 20f));
+            (12, 0.3f, new Vector3(0f, 0f, 500f), 0.5f, 20f));
         _track.Step();
         spawner.SpawnItem();
 
-        // Thrown ahead, not up: no item falls back through the spawn point into a later one.
+        // Thrown ahead, not up, and far enough apart that no item is still at the spawn point when the
+        // next one appears there: a bump between two items would change the push read below.
         // Each item's velocity after its first fixed step: the push over one step (gravity changes only y).
         var pushes = new Dictionary<Currency3D, Vector3>();
         _track.StepUntil(() =>
@@ -123,7 +124,7 @@ public sealed class ItemSpawnerTests : IDisposable
             foreach (var coin in Thrown())
                 if (!pushes.ContainsKey(coin) && coin.GetComponent<Rigidbody>()!.Velocity is { } v && v != Vector3.Zero) pushes[coin] = v;
             return pushes.Count == 12;
-        }, 3f, "twelve pushes");
+        }, 5f, "twelve pushes");
 
         float dt = _track.Rt.Time.FixedDeltaTime;
         Assert.All(pushes.Values, v => Assert.InRange(v.Z, 250f * dt - 0.001f, 750f * dt + 0.001f));
