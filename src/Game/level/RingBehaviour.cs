@@ -25,7 +25,10 @@ public sealed class RingBehaviour : Behaviour, ISerializable, IDamageEvent
     public const string FailedEvent = "ring_failed";
 
     /// <summary>Wall centres of the ring's lanes, either side of its middle.</summary>
-    const float LaneWall = 1.6666666f;
+    public const float LaneWall = 1.6666666f;
+
+    /// <summary>Half the width of the entry zone; the lanes inside hold the runner within twice that.</summary>
+    public const float ZoneHalfWidth = 2f;
 
     static readonly Logger log = Log.For("RingBehaviour");
 
@@ -106,7 +109,7 @@ public sealed class RingBehaviour : Behaviour, ISerializable, IDamageEvent
         if (endPos != null) endPos.Position = end;
         var stairs = stairPos?.Position ?? start;
         midPos = (stairs + end) / 2f;
-        size = new Vector3(2f, height, (end.Z - stairs.Z) / 2f);
+        size = new Vector3(ZoneHalfWidth, height, (end.Z - stairs.Z) / 2f);
 
         if (enemy != null)
         {

@@ -265,7 +265,9 @@ public sealed class CompanionBehaviour : Behaviour
         humanoidAnim?.SetTrigger(AttackId);
         humanoidAnim?.SetBool(IsLeftId, !isRight);
         humanoidAnim?.SetFloat(AttackSpeedId, attackSpeed);
-        bool reserved = damageable != null && damageable.PreTakeDamage(damage);
+        // What the lock-on put under way on the target; given back if the punch ends without landing.
+        float locked = damage;
+        bool reserved = damageable != null && damageable.PreTakeDamage(locked);
         yield return _wait.Set(attackSpeed > 0f ? punchAnimDelay / attackSpeed : 0f);
 
         humanoidAnim?.SetFloat(AttackSpeedId, 1f);
@@ -285,7 +287,7 @@ public sealed class CompanionBehaviour : Behaviour
             {
                 if (!reserved && (!CastSphere(out var recheck) || recheck.Collider != damageable.Collider))
                 {
-                    damageable.PreResolveDamage(damage);
+                    damageable.PreResolveDamage(locked);
                     damageable = null;
                 }
                 if (MathF.Abs(aim.Position.Z - Transform.Position.Z) < TooCloseZ)
@@ -297,7 +299,8 @@ public sealed class CompanionBehaviour : Behaviour
             else if (CastSphere(out var hit) && Damagables.Of(hit.Collider) is { } found)
             {
                 damageable = found;
-                found.PreTakeDamage(damage);
+                locked = damage;
+                found.PreTakeDamage(locked);
                 aim = found.HitPos ?? hit.Collider!.Transform;
             }
             targetPos = start + (aim.Position - start) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * bones) * side;
@@ -315,6 +318,8 @@ public sealed class CompanionBehaviour : Behaviour
             MessageManager.Instance?.ShowMessage(MessageManager.DamageMessage(damage.ToUnitString("0.0")), Message.Type.Damage, null,
                 targetPos + damagePos, damageColor);
         }
+        // Cut short or passed: the damage never lands, so a punching ball must not keep counting it.
+        else if (damageable != null) damageable.PreResolveDamage(locked);
 
         var here = Transform.Position;
         var forward = Transform.Forward;

@@ -129,7 +129,9 @@ public sealed partial class SpecialAttackHandler : Behaviour
         float attackSpeed = fighter.AttackSpeed;
         anim?.SetFloat(AttackSpeedId, attackSpeed);
         float delay = (PlayerBehaviour.Instance?.punchAnimDelay ?? DefaultPunchAnimDelay) / attackSpeed;
-        bool reserved = damageable != null && damageable.PreTakeDamage(fighter.Damage);
+        // What the lock-on put under way on the target; given back if the punch ends without landing.
+        float locked = fighter.Damage;
+        bool reserved = damageable != null && damageable.PreTakeDamage(locked);
         if (_specialAttackType == SpecialAttackType.Angel)
         {
             for (float d = 0f; d < 1f;)
@@ -169,7 +171,7 @@ public sealed partial class SpecialAttackHandler : Behaviour
                     // A target no longer ahead is given up, unless it reserved the punch's damage.
                     if (!reserved && (!fighter.CastSphere(out var recheck) || recheck.Collider != damageable.Collider))
                     {
-                        damageable.PreResolveDamage(fighter.Damage);
+                        damageable.PreResolveDamage(locked);
                         damageable = null;
                     }
                     if (MathF.Abs(aim.Position.Z - Transform.Position.Z) < TooCloseZ)
@@ -181,7 +183,8 @@ public sealed partial class SpecialAttackHandler : Behaviour
                 if (damageable == null && fighter.CastSphere(out var hit) && Damagables.Of(hit.Collider) is { } found)
                 {
                     damageable = found;
-                    found.PreTakeDamage(fighter.Damage);
+                    locked = fighter.Damage;
+                    found.PreTakeDamage(locked);
                     aim = found.HitPos ?? hit.Collider!.Transform;
                 }
             }
@@ -193,6 +196,9 @@ public sealed partial class SpecialAttackHandler : Behaviour
         // Arrival.
         if (!cutShort && damageable != null && !thrown && (aim.Position.Z - Transform.Position.Z) * facing > MinHitLead)
             Hit(fighter, damageable, aim, arm);
+        // Cut short or passed: the damage never lands, so a punching ball must not keep counting it
+        // (a ball whose reservations outlast the punches would stay shut to every fist).
+        else if (damageable != null && !thrown) damageable.PreResolveDamage(locked);
 
         // Return.
         var body = fighter.Transform;

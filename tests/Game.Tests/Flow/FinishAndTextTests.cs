@@ -70,6 +70,23 @@ public sealed class FinishAndTextTests : IDisposable
     }
 
     [Fact]
+    public void The_finish_rows_bags_are_punching_balls_that_burst_into_their_coins_when_broken()
+    {
+        _host.Start();
+        var finish = FinishArea.Build(_host.Rt);
+        _host.Step();
+        var balls = finish.punchingBags.Cast<Game.Level.PunchingBagBehaviour>().ToList();
+        Assert.Equal(FinishArea.BagCount, balls.Count);
+        Assert.All(balls, b => Assert.True(b.isEndObj && b.rewardAmount > 0 && b.hp == b.maxHP));
+
+        var first = balls[0];
+        first.TakeDamage(first.hp, Vector3.UnitZ);
+        Assert.True(first.IsDead);
+        _host.StepUntil(() => _host.Wallet.FlightsUnderway == 0, what: "the coins' flights");
+        Assert.Equal(first.rewardAmount, _host.Coins);
+    }
+
+    [Fact]
     public void The_best_distance_marker_only_moves_forward_and_is_saved_across_scenes()
     {
         var (finish, _, _) = Finish(3, 1, [1f], [1f]);

@@ -1,6 +1,7 @@
 using Knockforge.Engine;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
+using Knockforge.Game.Level;
 using Knockforge.Game.Player;
 using Knockforge.Sdk;
 using Knockforge.TestKit;
@@ -49,7 +50,7 @@ public sealed class WholeLevelTests : IDisposable
         Assert.DoesNotContain(_host.Logs.Warnings, w => w.Contains("floating-text", StringComparison.Ordinal));
 
         // The runner broke the first bags of the row and stopped at the first one it could not break.
-        var bags = _host.Rt.FindAll<FinishBag>().OrderBy(b => b.Transform.Position.Z).ToList();
+        var bags = _host.Rt.FindAll<PunchingBagBehaviour>().Where(b => b.isEndObj).OrderBy(b => b.Transform.Position.Z).ToList();
         Assert.Equal(51, bags.Count);
         Assert.Equal(1.5f, bags[0].maxHP, 3);
         Assert.True(bags[0].IsDead);

@@ -47,6 +47,29 @@ public sealed class RingTests : IDisposable
     }
 
     [Fact]
+    public void Its_enemy_is_the_games_brawler_and_its_stairs_and_canvas_fit_the_entry_zone_and_the_lanes()
+    {
+        var ring = Ring();
+
+        // The same fighter as the level's own enemies: figure, animator, aim point and punch collider.
+        var brawler = Game.Player.EnemyTemplates.Build(_track.Rt, null, Game.Player.EnemyTemplates.Kind.Enemy);
+        Assert.Equal(Kinds(brawler.SceneObject), Kinds(ring.enemy!.SceneObject));
+        Assert.NotNull(ring.enemy.anim);
+        Assert.False(ring.enemy.isBoss || ring.enemy.isPinata);
+
+        // The way up is exactly the zone that enters the ring; the canvas holds the outer lanes.
+        var parts = ring.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+        var step = parts.First(r => r.SceneObject.Name == "Step").Transform.LossyScale;
+        Assert.Equal(2f * ring.size.X, step.X, 3);
+        float canvas = parts.First(r => r.SceneObject.Name == "Canvas look").Transform.LossyScale.X;
+        float outer = ring.seperator!.sections.Max(l => l.pos.X + l.size.X);
+        Assert.Equal(canvas / 2f, outer, 3);
+    }
+
+    static List<string> Kinds(Engine.SceneObject obj) =>
+        obj.GetComponentsInChildren<Engine.Component>(includeInactive: true).Select(c => c.GetType().Name).Order().ToList();
+
+    [Fact]
     public void The_runner_climbs_crosses_slowed_while_the_enemy_stands_and_comes_down_at_the_end()
     {
         var ring = Ring();

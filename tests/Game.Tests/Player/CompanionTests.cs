@@ -150,7 +150,8 @@ public sealed class CompanionTests : IDisposable
         _host.StepsFor(2f, 0.01f);
 
         Assert.Equal(hits, target.Hits.Count);
-        Assert.Empty(target.Released);
+        // A punch that did not land gives back what it reserved.
+        Assert.Equal(closesIn ? target.Reserved : [], target.Released);
         Assert.False(c.isAttacking);
         Assert.Null(c.xFunc);
     }

@@ -157,24 +157,25 @@ public sealed class PunchTests : IDisposable
         Assert.True(anim.GetBool("idle"));
     }
 
-    public enum Case { Kept, Dropped, Reserved, FoundOnTheWay, TooClose, BehindTheFacing, BotFacingBack }
+    public enum Case { Kept, Dropped, Reserved, FoundOnTheWay, TooClose, ReservedTooClose, BehindTheFacing, BotFacingBack }
 
     [Theory]
-    // What the cast sees during the travel, and what the target gets.
+    // What the cast sees during the travel, and what the target gets: a punch that does not land gives its damage back.
     [InlineData(Case.Kept, 1, 0)]
     [InlineData(Case.Dropped, 0, 1)]
     [InlineData(Case.Reserved, 1, 0)]
     [InlineData(Case.FoundOnTheWay, 1, 0)]
-    [InlineData(Case.TooClose, 0, 0)]
-    [InlineData(Case.BehindTheFacing, 0, 0)]
+    [InlineData(Case.TooClose, 0, 1)]
+    [InlineData(Case.ReservedTooClose, 0, 1)]
+    [InlineData(Case.BehindTheFacing, 0, 1)]
     [InlineData(Case.BotFacingBack, 1, 0)]
     public void A_punch_lands_only_on_a_target_still_ahead(Case c, int hits, int released)
     {
         bool back = c == Case.BotFacingBack;
         var (handler, fighter) = Fighter(facingBack: back);
-        float z = c switch { Case.TooClose => 0.4f, Case.BehindTheFacing => -6f, Case.BotFacingBack => -6f, _ => 6f };
+        float z = c switch { Case.TooClose or Case.ReservedTooClose => 0.4f, Case.BehindTheFacing => -6f, Case.BotFacingBack => -6f, _ => 6f };
         var target = _host.Target(new Vector3(0f, 0f, z));
-        target.Reserves = c == Case.Reserved;
+        target.Reserves = c is Case.Reserved or Case.ReservedTooClose;
         var air = new SceneObject(_host.Rt, "Air").Transform;
         air.Position = new Vector3(0f, 1f, 6f);
         _host.Step(0.01f);
@@ -186,8 +187,33 @@ public sealed class PunchTests : IDisposable
 
         Assert.Equal(hits, target.Hits.Count);
         Assert.Equal(released, target.Released.Count);
+        if (released > 0) Assert.Equal(target.Reserved, target.Released);
         Assert.Single(target.Reserved);
         Assert.False(fighter.isAttacking);
+    }
+
+    [Fact]
+    public void A_punching_ball_whose_reserved_punch_is_cut_short_opens_again_to_the_next_punch()
+    {
+        var (handler, fighter) = Fighter();
+        fighter.Damage = 8f;
+        var obj = new SceneObject(_host.Rt, "Ball") { Layer = PhysicsLayers.Damageable };
+        obj.Transform.Position = new Vector3(0f, 0f, 0.4f);
+        var collider = obj.AddComponent<SphereCollider>();
+        var ball = obj.AddComponent(new Knockforge.Game.Level.PunchingBagBehaviour { maxHP = 5f, _collider = collider, _hitPos = obj.Transform });
+        fighter.Ahead = collider;
+        _host.Step(0.01f);
+
+        handler.Attack(obj.Transform, true);
+        Assert.False(collider.Enabled); // the punch under way will break it
+        _host.StepsFor(1f, 0.01f);
+
+        // Too close to land: nothing hit it, and it counts nothing under way any more.
+        Assert.Equal((5f, false), (ball.hp, ball.IsDead));
+        Assert.Equal(0f, ball.innerHP);
+        Assert.True(collider.Enabled);
+        handler.Attack(obj.Transform, true);
+        Assert.False(collider.Enabled);
     }
 
     [Fact]

@@ -53,8 +53,7 @@ public static class FinishArea
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, length / 2f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(7f, 1f, length);
 
-        var bags = new IFinishBag[BagCount];
-        for (int i = 0; i < BagCount; i++) bags[i] = Bag(rt, root.Transform, i);
+        var bags = Bags(rt, root.Transform);
 
         var marker = Marker(rt, root.Transform);
         var fists = new[] { new Color(0.8f, 0.52f, 0.3f), new Color(0.78f, 0.8f, 0.86f), new Color(1f, 0.8f, 0.2f) }
@@ -102,36 +101,29 @@ public static class FinishArea
         text.Facing = WorldTextFacing.Fixed;
     }
 
-    static IFinishBag Bag(Runtime rt, Transform parent, int index)
+    /// <summary>The row of finish balls, each under its own gantry, shaded from light to dark along the row.</summary>
+    static IFinishBag[] Bags(Runtime rt, Transform parent)
     {
-        var root = new SceneObject(rt, "Bag " + index, parent) { Layer = PhysicsLayers.Damageable };
-        root.Transform.LocalPosition = new Vector3(0f, 0f, FirstBagZ + BagSpacing * index);
-        var collider = root.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(2.2f, 2f, 0.9f);
-        collider.Center = new Vector3(0f, 1f, 0f);
-
-        var body = new SceneObject(rt, "Body", root.Transform);
-        var look = new SceneObject(rt, "Look", body.Transform);
-        look.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
-        look.Transform.LocalScale = new Vector3(0.95f, 0.9f, 0.95f);
-        var shade = Color.Lerp(BagLight, BagDark, index / (float)(BagCount - 1));
-        look.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Capsule, Material = new Material(shade) });
-        var stand = new SceneObject(rt, "Stand", body.Transform);
-        stand.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
-        stand.Transform.LocalScale = new Vector3(1.2f, 0.1f, 1.2f);
-        stand.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Material = new Material(new Color(0.3f, 0.3f, 0.34f)) });
-
-        var hit = new SceneObject(rt, "Hit point", root.Transform);
-        hit.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.4f);
-        var label = new SceneObject(rt, "HP", body.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 2.5f, 0f);
-        var text = label.AddComponent<WorldText>();
-        text.FontSize = 0.45f;
-        text.Color = Color.White;
-        text.OutlineWidth = 0.06f;
-        text.OutlineColor = new Color(0.25f, 0.05f, 0.1f);
-
-        return root.AddComponent(new FinishBag { Collider = collider, HitPos = hit.Transform, hpText = text, body = body.Transform });
+        var positions = Enumerable.Range(0, BagCount).Select(i => new Vector3(0f, 0f, FirstBagZ + BagSpacing * i)).ToArray();
+        var balls = Level.Templates.PunchingBagTemplates.FinishRow(rt, parent, positions);
+        var frame = new Material(new Color(0.3f, 0.3f, 0.34f));
+        for (int i = 0; i < balls.Length; i++)
+        {
+            var at = balls[i].Transform;
+            balls[i].ChangeMaterial(new Material(Color.Lerp(BagLight, BagDark, i / (float)(BagCount - 1))));
+            var bar = new SceneObject(rt, "Gantry", at);
+            bar.Transform.LocalPosition = new Vector3(0f, 2.8f, 0f);
+            bar.Transform.LocalScale = new Vector3(2.4f, 0.12f, 0.12f);
+            bar.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = frame });
+            foreach (float x in new[] { -1.2f, 1.2f })
+            {
+                var post = new SceneObject(rt, "Gantry post", at);
+                post.Transform.LocalPosition = new Vector3(x, 1.4f, 0f);
+                post.Transform.LocalScale = new Vector3(0.1f, 2.8f, 0.1f);
+                post.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = frame });
+            }
+        }
+        return balls;
     }
 
     /// <summary>The best-distance marker: a flag at the road's edge, moved along z.</summary>

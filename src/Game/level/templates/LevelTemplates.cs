@@ -76,7 +76,6 @@ public static class LevelTemplates
         t.Register(Chest, p => NamedBlock(rt, p, Chest, new Vector3(1.6f, 1.2f, 1.2f), Gold, BlockBehaviour.BlockType.woodenChest));
         t.Register(GuardedBlock, p => GuardBlock(rt, p));
         t.Register(BareBlock, p => BareBlockObject(rt, p));
-        t.Register(Enemy, p => EnemyObject(rt, p, Enemy));
         t.Register(PVPItemSpawner, p => Kind<PVPItemSpawner>(rt, p, PVPItemSpawner, new Vector3(0.5f), Purple));
         t.Register(Decoration, p => Kind<SerializableTransform>(rt, p, Decoration, new Vector3(1, 3, 1), Green, PrimitiveShape.Cone));
         t.Register(Coin, p => BlockTemplates.Coin(rt, p));
@@ -177,15 +176,6 @@ public static class LevelTemplates
     {
         var obj = Box(rt, parent, BareBlock, new Vector3(1.5f, 1.5f, 1.5f), Wood);
         obj.AddComponent(new BlockBehaviour { blockType = BlockBehaviour.BlockType.box });
-        return obj;
-    }
-
-    static SceneObject EnemyObject(Runtime rt, Transform? parent, string name)
-    {
-        var obj = Kind<EnemyBehaviour>(rt, parent, name, new Vector3(0.8f, 1.8f, 0.8f), Red, PrimitiveShape.Capsule);
-        var check = new SceneObject(rt, "CheckPos", obj.Transform);
-        check.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        obj.GetComponent<EnemyBehaviour>()!.checkPos = check.Transform;
         return obj;
     }
 }

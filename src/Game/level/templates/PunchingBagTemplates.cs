@@ -53,6 +53,19 @@ public static class PunchingBagTemplates
 
     enum Ending { DoorFiller, Coin, FinishBurst }
 
+    /// <summary>
+    /// The finish row's balls ("Bag 0", "Bag 1" ...) at the given local positions under the parent:
+    /// end balls that burst into their coins when broken, sharing one swing controller.
+    /// </summary>
+    public static PunchingBagBehaviour[] FinishRow(Runtime rt, Transform parent, IReadOnlyList<Vector3> positions)
+    {
+        var swing = BallAnimations();
+        var skins = Skins();
+        var balls = new PunchingBagBehaviour[positions.Count];
+        for (int i = 0; i < balls.Length; i++) balls[i] = Ball(rt, parent, "Bag " + i, positions[i], swing, skins, Ending.FinishBurst);
+        return balls;
+    }
+
     // ------------------------------------------------------------------ holders
 
     static SceneObject Holder(Runtime rt, Transform? parent, string name, bool filler, AnimatorController swing, Material[] skins)

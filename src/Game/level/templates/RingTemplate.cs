@@ -23,8 +23,11 @@ public static class RingTemplate
     static readonly Color[] Ropes = [new(0.95f, 0.2f, 0.25f), new(0.97f, 0.97f, 0.97f), new(0.25f, 0.45f, 1f)];
     static readonly Color Step = new(0.30f, 0.32f, 0.40f);
 
-    /// <summary>Half the canvas' width.</summary>
-    public const float HalfWidth = 3.2f;
+    /// <summary>Half the canvas' width: the lanes inside reach this far out.</summary>
+    public const float HalfWidth = 2f * RingBehaviour.ZoneHalfWidth;
+
+    /// <summary>The stairs are the way in: exactly as wide as the entry zone.</summary>
+    public const float StairWidth = 2f * RingBehaviour.ZoneHalfWidth;
 
     public const float StairLength = 2.4f;
 
@@ -138,7 +141,7 @@ public static class RingTemplate
             floor.AddComponent(new BoxCollider { Size = new Vector3(HalfWidth * 2f, 0.2f, length), Center = new Vector3(0f, -0.1f, 0f) });
             Looks.Part(rt, at, "Apron", PrimitiveShape.Box, new Vector3(0f, height / 2f, 0f), new Vector3(HalfWidth * 2f + 0.2f, height, length + 0.2f), new Material(Apron));
             Looks.Part(rt, at, "Canvas look", PrimitiveShape.Plane, new Vector3(0f, height + 0.01f, 0f), new Vector3(HalfWidth * 2f, 1f, length), new Material(Canvas));
-            foreach (float x in new[] { -1.6666666f, 1.6666666f })
+            foreach (float x in new[] { -RingBehaviour.LaneWall, RingBehaviour.LaneWall })
                 Looks.Part(rt, at, "Lane line", PrimitiveShape.Plane, new Vector3(x, height + 0.02f, 0f), new Vector3(0.08f, 1f, length - 0.4f), new Material(Color.White) { Unlit = true });
 
             for (int i = 0; i < 4; i++)
@@ -163,7 +166,7 @@ public static class RingTemplate
             {
                 float top = height * (i + 1) / steps;
                 float z = -half - StairLength + StairLength * (i + 0.5f) / steps;
-                Looks.Part(rt, at, "Step", PrimitiveShape.Box, new Vector3(0f, top / 2f, z), new Vector3(2.6f, top, StairLength / steps), new Material(Step));
+                Looks.Part(rt, at, "Step", PrimitiveShape.Box, new Vector3(0f, top / 2f, z), new Vector3(StairWidth, top, StairLength / steps), new Material(Step));
             }
 
             ring.stairPos?.SetLocalZ(-half - StairLength);
