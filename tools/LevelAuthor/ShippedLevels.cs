@@ -38,6 +38,8 @@ public static class ShippedLevels
         T.ResizableDoor, T.MultipleResizableDoor, T.RevolvingDoor, T.PunchTower, M.CoinTower, T.PunchMeter, T.YearRoll,
         T.RollingObstacle, T.PunchSticks, M.MoleSticks, T.PunchingPlanks, T.PunchSeperator, EnemyTemplates.Enemy, EnemyTemplates.Boss, EnemyTemplates.Pinata,
         T.ItemSpawner, T.SpeedPad, T.Obstacle, T.ObjectMover, T.JumpRamp, T.SwerveSeperator, T.Ulti, T.Goblin, T.Ring, T.Portal,
+        // What the coin fountains and the ring throw: a spawner's entry names its item by index in this list.
+        Knockforge.Game.Level.Templates.GadgetTemplates.ThrownCoin,
     ];
 
     /// <summary>Running length of each level: from 210 m (about 26 s at 8 m/s) up to 450 m (56 s); the repeating range is the longest.</summary>

@@ -56,6 +56,9 @@ public sealed class PunchTowerBehaviour : Behaviour, IDamagable, ISerializable, 
 
     public int towerHeight;
 
+    /// <summary>The most floors one tower stacks.</summary>
+    public const int MaxFloors = 40;
+
     /// <summary>Height of one floor.</summary>
     public float floorOffset;
 
@@ -139,6 +142,12 @@ public sealed class PunchTowerBehaviour : Behaviour, IDamagable, ISerializable, 
         {
             log.Warning("'" + SceneObject.Name + "' has towerHeight " + towerHeight + "; built with 1 floor");
             towerHeight = 1;
+        }
+        else if (towerHeight > MaxFloors)
+        {
+            // A damaged entry must not stall the level stacking floors without end.
+            log.Warning("'" + SceneObject.Name + "' has towerHeight " + towerHeight + "; built with " + MaxFloors + " floors");
+            towerHeight = MaxFloors;
         }
         SetTower();
         if (towerHolder != null) targetHeight = towerHolder.LocalPosition.Y;

@@ -22,6 +22,9 @@ public sealed class PunchingPlanksBehaviour : Behaviour, ISerializable
     /// <summary>Half width of the separator's zone.</summary>
     public const float LaneZoneHalfWidth = 4;
 
+    /// <summary>The most planks one row lays.</summary>
+    public const int MaxPlanks = 64;
+
     static readonly Logger log = Log.For("PunchingPlanksBehaviour");
 
     /// <summary>Run length of the row.</summary>
@@ -74,6 +77,12 @@ public sealed class PunchingPlanksBehaviour : Behaviour, ISerializable
         {
             log.Warning("'" + SceneObject.Name + "' asks for " + objCount + " planks; a row needs 2, so 2 are laid");
             count = 2;
+        }
+        else if (count > MaxPlanks)
+        {
+            // A damaged entry must not stall the level building a row without end.
+            log.Warning("'" + SceneObject.Name + "' asks for " + objCount + " planks; at most " + MaxPlanks + " are laid");
+            count = MaxPlanks;
         }
 
         var forward = Transform.Forward;

@@ -30,6 +30,9 @@ public sealed class RingBehaviour : Behaviour, ISerializable, IDamageEvent
     /// <summary>Half the width of the entry zone; the lanes inside hold the runner within twice that.</summary>
     public const float ZoneHalfWidth = 2f;
 
+    /// <summary>The longest and highest ring that is laid out; an entry asking for more gets these.</summary>
+    public const float MaxLength = 200f, MaxHeight = 10f;
+
     static readonly Logger log = Log.For("RingBehaviour");
 
     /// <summary>Run length from <see cref="startPos"/> to <see cref="endPos"/>.</summary>
@@ -98,8 +101,19 @@ public sealed class RingBehaviour : Behaviour, ISerializable, IDamageEvent
 
     public void Deserialize(string serialized) => new RingSerializer().Deserialize(serialized, this);
 
+    /// <summary>Keeps a read length (1 to <see cref="MaxLength"/>) and height (0 to <see cref="MaxHeight"/>) that a ring can be built with; says what it changed.</summary>
+    internal void BoundLayout()
+    {
+        float l = float.IsNaN(length) ? 1f : Math.Clamp(length, 1f, MaxLength);
+        float h = float.IsNaN(height) ? 0f : Math.Clamp(height, 0f, MaxHeight);
+        if (l.Equals(length) && h.Equals(height)) return;
+        log.Warning("Ring '" + SceneObject.Name + "': length " + length + " and height " + height + " are laid out as " + l + " and " + h);
+        (length, height) = (l, h);
+    }
+
     protected override void Start()
     {
+        BoundLayout();
         _subscribed = InGameUI.instance;
         if (_subscribed != null) _subscribed.OnDamageEvent += DamageEvent;
         else log.Warning("No level controller in the scene; the ring will not report at the level end");

@@ -57,7 +57,25 @@ public sealed class FlyingPunch : Behaviour
         Transform.AsyncScale(scale, 0.3f, new AsyncEffector(LerpCurves.OutBack, 0f, 0, TimeSteps.Update));
     }
 
-    protected override void OnDestroy() => ReleaseLaunchWindow();
+    // The target this flight reserved its damage on, until the damage lands or is given back.
+    IDamagable? _lockedOn;
+    float _lockedDamage;
+
+    protected override void OnDisable() => GiveBackLock();
+
+    protected override void OnDestroy()
+    {
+        ReleaseLaunchWindow();
+        GiveBackLock();
+    }
+
+    // A fist replaced or hidden mid-flight never lands: a punching ball must not keep counting its damage.
+    void GiveBackLock()
+    {
+        var target = _lockedOn;
+        _lockedOn = null;
+        if (target is Component { IsAlive: true }) target.PreResolveDamage(_lockedDamage);
+    }
 
     IEnumerator BobEnum()
     {
@@ -105,6 +123,7 @@ public sealed class FlyingPunch : Behaviour
         if (damageable != null)
         {
             damageable.PreTakeDamage(damage);
+            (_lockedOn, _lockedDamage) = (damageable, damage);
             aim = damageable.HitPos ?? target;
         }
         h.AttackingPunches++;
@@ -138,6 +157,7 @@ public sealed class FlyingPunch : Behaviour
             if (runner && p.Z < here.Z)
             {
                 damageable?.PreResolveDamage(damage);
+                _lockedOn = null;
                 break;
             }
             var look = p - here;
@@ -147,6 +167,7 @@ public sealed class FlyingPunch : Behaviour
             yield return null;
         }
 
+        _lockedOn = null;
         if (damageable != null)
         {
             damageable.TakeDamage(damage, Transform.Forward);

@@ -145,6 +145,23 @@ public sealed class RingTests : IDisposable
         Assert.Contains(_track.Warnings, w => w.Contains("speed in the ring is 0", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1.2f, 1f, 1.2f)]
+    [InlineData(1e30f, 1.2f, RingBehaviour.MaxLength, 1.2f)]
+    [InlineData(-4f, -1f, 1f, 0f)]
+    [InlineData(12f, 1e9f, 12f, RingBehaviour.MaxHeight)]
+    public void A_ring_read_with_a_length_or_height_it_cannot_be_is_laid_out_within_bounds_and_says_so(float length, float height, float laidLength, float laidHeight)
+    {
+        var ring = Ring(set: r => (r.length, r.height) = (length, height));
+        _track.StepsFor(0.2f);
+
+        Assert.Equal((laidLength, laidHeight), (ring.length, ring.height));
+        Assert.Equal(20f + ring.length / 2f, ring.endPos!.Position.Z, 3);
+        Assert.True(float.IsFinite(ring.enemy!.Transform.Position.Z));
+        Assert.Contains(_track.Warnings, w => w.Contains("are laid out as", StringComparison.Ordinal));
+        Assert.Empty(_track.Errors);
+    }
+
     [Fact]
     public void A_ring_read_with_another_length_and_height_is_laid_out_for_them_before_it_places_its_enemy()
     {

@@ -142,6 +142,23 @@ public sealed class ShippedContentTests : IDisposable
     }
 
     [Fact]
+    public void Every_item_spawner_of_the_shipped_levels_throws_a_template_the_game_has()
+    {
+        var db = LevelContent.Normal;
+        var empty = new List<string>();
+        for (int i = 0; i < db.levelCount; i++)
+        {
+            db.SpawnLevel(i, isPVP: false);
+            foreach (var s in _host.Rt.FindAll<ItemSpawner>())
+                if (string.IsNullOrEmpty(s.spawnItem) || !_host.Rt.Templates.Has(s.spawnItem))
+                    empty.Add($"level {i}: spawner on '{s.SceneObject.Name}' at z {s.Transform.Position.Z} throws '{s.spawnItem}'");
+            foreach (var root in _host.Rt.RootObjects.ToList()) _host.Rt.DestroyNow(root);
+        }
+        Assert.Empty(empty);
+        Assert.True(_host.Errors.Count == 0, string.Join("\n", _host.Errors));
+    }
+
+    [Fact]
     public void The_pvp_database_places_its_ring_item_spawner_whose_compact_items_place_under_it()
     {
         Game.Pvp.Templates.PvpTemplates.Register(_host.Rt);

@@ -196,6 +196,17 @@ public sealed class StickPlankRelayTests : IDisposable
     }
 
     [Fact]
+    public void A_row_asked_for_a_billion_planks_lays_the_most_a_row_holds_and_says_so()
+    {
+        var row = Planks(1_000_000_000, 8f);
+
+        var planks = PlanksOf(row);
+        Assert.Equal(PunchingPlanksBehaviour.MaxPlanks, planks.Count);
+        Assert.Equal(8f, planks[^1].Position.Z - 30, 3);
+        Assert.Contains(_field.Warnings, w => w.Contains("at most " + PunchingPlanksBehaviour.MaxPlanks, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_strong_punch_breaks_planks_in_a_row_and_the_punch_collider_steps_to_the_next_one()
     {
         var row = Planks(5, 8);

@@ -115,14 +115,16 @@ public sealed class TowerAndMeterTests : IDisposable
         Assert.Equal(0, _field.Coins);
     }
 
-    [Fact]
-    public void A_tower_of_no_floors_is_built_with_one_and_says_so()
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1_000_000_000, PunchTowerBehaviour.MaxFloors)]
+    public void A_tower_asked_for_no_floors_or_a_billion_is_built_with_what_a_tower_holds_and_says_so(int height, int built)
     {
-        var tower = Tower(height: 0);
+        var tower = Tower(height: height);
 
-        Assert.Single(tower.floors);
-        Assert.Contains(_field.Warnings, w => w.Contains("towerHeight 0", StringComparison.Ordinal));
-        tower.TakeDamage(1000, Vector3.UnitZ);
+        Assert.Equal(built, tower.floors.Length);
+        Assert.Contains(_field.Warnings, w => w.Contains("towerHeight " + height, StringComparison.Ordinal));
+        for (int i = 0; i < built && !tower.IsDead; i++) tower.TakeDamage(1e9f, Vector3.UnitZ);
         Assert.True(tower.IsDead);
     }
 

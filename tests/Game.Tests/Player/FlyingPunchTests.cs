@@ -260,6 +260,11 @@ public sealed class FlyingPunchTests : IDisposable
         Assert.Equal(left, h.AttackingPunches);
         fist.KillPunch();
         Assert.Equal(0, h.AttackingPunches);
+        // Gone before it landed: the damage it reserved is given back.
+        _host.Step();
+        Assert.False(fist.IsAlive);
+        Assert.Empty(target.Hits);
+        Assert.Equal(target.Reserved, target.Released);
     }
 
     [Fact]

@@ -127,7 +127,8 @@ public static class RingTemplate
         public void Lay()
         {
             if (ring == null) return;
-            float length = MathF.Max(1f, ring.length), height = MathF.Max(0f, ring.height);
+            ring.BoundLayout();
+            float length = ring.length, height = ring.height;
             if (_laid == (length, height)) return;
             _laid = (length, height);
             if (_built != null) Runtime.DestroyNow(_built);
