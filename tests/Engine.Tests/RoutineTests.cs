@@ -350,6 +350,48 @@ public class RoutineTests
         Assert.Equal(1, t.Rt.Routines.Count);
     }
 
+    [Theory]
+    // frames the first run has had, the log, loops made
+    [InlineData(0, "1:start 2:start 2:mid 2:end", 2)] // mid-run: the half-run loop is dropped
+    [InlineData(1, "1:start 1:mid 2:start 2:mid 2:end", 1)] // parked: the new run cuts in at the top
+    [InlineData(2, "1:start 1:mid 1:end 2:start 2:mid 2:end", 1)] // ended: the loop goes round
+    public void A_reused_body_restarted_stops_its_old_run_before_the_new_one_begins(int frames, string expected, int loops)
+    {
+        var (t, h) = Make();
+        using var _ = t;
+        var log = new List<string>();
+        int arg = 1, made = 0;
+        ReusedBody body = null!;
+        IEnumerator Loop()
+        {
+            made++;
+            while (true)
+            {
+                int a = arg;
+                log.Add($"{a}:start");
+                yield return null;
+                log.Add($"{a}:mid");
+                body.Park();
+                yield return null;
+                if (body.CutIn()) continue;
+                log.Add($"{a}:end");
+                yield return ReusedBody.EndOfRun;
+            }
+        }
+        body = new ReusedBody(Loop);
+        var first = h.RestartRoutine(null, body.Begin());
+        t.Steps(frames);
+        arg = 2;
+        var second = h.RestartRoutine(first, body.Begin());
+        t.Steps(4);
+
+        Assert.Same(first, second);
+        Assert.Equal(expected, string.Join(" ", log));
+        Assert.Equal(loops, made);
+        Assert.True(second!.IsDone);
+        Assert.Equal(0, h.RunningRoutineCount);
+    }
+
     [Fact]
     public void Restarting_a_finished_routine_or_another_hosts_reuses_only_its_own()
     {

@@ -61,6 +61,78 @@ public sealed class WaitWhile(Func<bool> condition)
 }
 
 /// <summary>
+/// A routine body that is run again for each start (a punch) on one iterator, so starting it makes
+/// nothing new. Its loop runs one body per turn and yields <see cref="EndOfRun"/> where a run ends;
+/// before a yield where a new run may cut in it calls <see cref="Park"/>, and after it
+/// <see cref="CutIn"/> says whether to go back to the top. A run stopped anywhere else leaves the
+/// loop half-way, so the next run gets a fresh loop. Hand <see cref="Begin"/>'s result only to
+/// <see cref="Behaviour.RestartRoutine"/> with the routine that ran it before: the old run must stop
+/// before the body moves again.
+/// </summary>
+public sealed class ReusedBody(Func<IEnumerator> loop) : IEnumerator
+{
+    /// <summary>Yielded by the loop where a run ends.</summary>
+    public static readonly object EndOfRun = new();
+
+    readonly Func<IEnumerator> _make = loop;
+    IEnumerator? _loop;
+    // The loop stands where a run ends (or has not begun).
+    bool _atTop = true;
+    // The loop waits at a point a new run may cut in at.
+    bool _parked;
+    // A new run has cut in: the loop goes back to the top when it resumes.
+    bool _cut;
+
+    /// <summary>Readies the next run (the loop reads its arguments when it resumes); returns itself.</summary>
+    public IEnumerator Begin()
+    {
+        _cut = false;
+        if (_atTop) return this;
+        if (_parked) { _cut = true; return this; }
+        _loop = null;
+        _atTop = true;
+        return this;
+    }
+
+    /// <summary>Called by the loop before a yield where a new run may take over at the top.</summary>
+    public void Park() => _parked = true;
+
+    /// <summary>Called by the loop after a parked yield: true when a new run has begun.</summary>
+    public bool CutIn()
+    {
+        bool cut = _cut;
+        _cut = false;
+        return cut;
+    }
+
+    public object? Current => _loop?.Current;
+
+    public bool MoveNext()
+    {
+        var loop = _loop ??= _make();
+        _atTop = false;
+        _parked = false;
+        bool more = loop.MoveNext();
+        // Restarted from inside its own step: the new run has its own loop and has been advanced.
+        if (!ReferenceEquals(loop, _loop)) return false;
+        if (!more)
+        {
+            _loop = null;
+            _atTop = true;
+            return false;
+        }
+        if (ReferenceEquals(_loop.Current, EndOfRun))
+        {
+            _atTop = true;
+            return false;
+        }
+        return true;
+    }
+
+    public void Reset() => Begin();
+}
+
+/// <summary>
 /// A running routine. Yield null for the next frame, a wait object, another routine (waits for it
 /// to end), an enumerator (runs nested, at once) or a task (waits for it to complete). Its holder
 /// may run a new body on the same object with <see cref="Behaviour.RestartRoutine"/>; each such

@@ -83,7 +83,7 @@ public sealed class CompanionBehaviour : Behaviour
     public Transform? dummyTarget;
     public Curve targetMoveCurve = new();
     /// <summary>The bend of the current punch, or none.</summary>
-    public Func<float, float>? xFunc;
+    public PlayerArm.Bend? xFunc;
     public bool setArmsToAnim = true;
     public Vector3 targetPos;
     public float punchAnimDelay = 0.1f;
@@ -256,6 +256,25 @@ public sealed class CompanionBehaviour : Behaviour
     /// <summary>One punch: wind-up, a bent flight of the fist, the hit, the return and the idle wait.</summary>
     public IEnumerator SetTargetEnum(Transform target, bool isRight, bool hasDamageable)
     {
+        _punchTarget = target;
+        _punchRight = isRight;
+        _punchHasDamageable = hasDamageable;
+        return (_punchBody ??= new ReusedBody(PunchLoop)).Begin();
+    }
+
+    // The punch's arguments, read as a run begins; one loop runs every punch.
+    Transform? _punchTarget;
+    bool _punchRight, _punchHasDamageable;
+    ReusedBody? _punchBody;
+
+    IEnumerator PunchLoop()
+    {
+      while (true)
+      {
+        var target = _punchTarget!;
+        bool isRight = _punchRight;
+        bool hasDamageable = _punchHasDamageable;
+        _punchTarget = null;
         var time = Runtime.Time;
         float startTime = time.GameTime;
         var damageable = hasDamageable ? Damagables.Of(target) : null;
@@ -273,7 +292,8 @@ public sealed class CompanionBehaviour : Behaviour
         humanoidAnim?.SetFloat(AttackSpeedId, 1f);
         var arm = isRight ? rightArm : leftArm;
         int bones = rightArm?.armBones.Length ?? 0;
-        xFunc = PlayerArm.RandomBend(bones / 2);
+        var bend = PlayerArm.RandomBend(bones / 2);
+        xFunc = bend;
         if (arm?.armBone != null) targetPos = arm.armBone.Position;
         arm?.StartOffsets(SceneObject);
         var side = isRight ? Transform.Right : -Transform.Right;
@@ -303,7 +323,7 @@ public sealed class CompanionBehaviour : Behaviour
                 found.PreTakeDamage(locked);
                 aim = found.HitPos ?? hit.Collider!.Transform;
             }
-            targetPos = start + (aim.Position - start) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * bones) * side;
+            targetPos = start + (aim.Position - start) * Math.Clamp(t, 0f, 1f) + bend.At(targetMoveCurve.Evaluate(t) * bones) * side;
             yield return null;
         }
         while (t < 1f);
@@ -329,7 +349,7 @@ public sealed class CompanionBehaviour : Behaviour
         {
             t -= time.FrameDeltaTime * attackSpeed * 2f;
             var hand = arm?.handBone?.Position ?? handPoint;
-            targetPos = hand + (handPoint - hand) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * bones) * side;
+            targetPos = hand + (handPoint - hand) * Math.Clamp(t, 0f, 1f) + bend.At(targetMoveCurve.Evaluate(t) * bones) * side;
             yield return null;
         }
 
@@ -338,8 +358,13 @@ public sealed class CompanionBehaviour : Behaviour
         isRightPunch = !isRightPunch;
         setArmsToAnim = true;
         float wait = startTime + IdleAfter - time.GameTime;
+        // The next punch may begin during this wait; it drops the idle trigger, as a new run would.
+        _punchBody!.Park();
         yield return wait > 0f ? _wait.Set(wait) : null;
+        if (_punchBody.CutIn()) continue;
         humanoidAnim?.SetTrigger(IdleId);
+        yield return ReusedBody.EndOfRun;
+      }
     }
 
     /// <summary>The punching arm follows the fist while a bend is under way; otherwise both arms follow the animation.</summary>

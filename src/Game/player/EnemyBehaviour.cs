@@ -82,7 +82,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     public bool isStunned;
     public readonly Collider[] buffer = new Collider[2];
     public Curve targetMoveCurve = new();
-    public Func<float, float>? xFunc;
+    public PlayerArm.Bend? xFunc;
     public bool setArmsToAnim = true;
     public Vector3 targetPos;
     public bool useArms = true;
@@ -309,14 +309,32 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
     /// <summary>A punch at the runner: the fist flies only while the runner stays in sight.</summary>
     public IEnumerator SetTargetEnum(bool isRight)
     {
+        _punchRight = isRight;
+        return (_punchBody ??= new ReusedBody(PunchLoop)).Begin();
+    }
+
+    // The punch's hand, read as a run begins; one loop runs every punch.
+    bool _punchRight;
+    ReusedBody? _punchBody;
+
+    IEnumerator PunchLoop()
+    {
+      while (true)
+      {
+        bool isRight = _punchRight;
         var runner = PlayerBehaviour.Instance;
-        if (runner == null) yield break;
+        if (runner == null)
+        {
+            yield return ReusedBody.EndOfRun;
+            continue;
+        }
         var time = Runtime.Time;
         var target = runner.HitPos ?? runner.Transform;
         isAttacking = true;
         setArmsToAnim = false;
         int bones = rightArm?.armBones.Length ?? 0;
-        xFunc = PlayerArm.RandomBend(bones / 2);
+        var bend = PlayerArm.RandomBend(bones / 2);
+        xFunc = bend;
         var arm = isRight ? rightArm : leftArm;
         var start = arm?.armBone?.Position ?? Transform.Position;
         targetPos = start;
@@ -332,7 +350,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
                 inSight = false;
                 break;
             }
-            targetPos = start + (target.Position - start) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * bones) * side;
+            targetPos = start + (target.Position - start) * Math.Clamp(t, 0f, 1f) + bend.At(targetMoveCurve.Evaluate(t) * bones) * side;
             yield return null;
         }
         while (t < 1f);
@@ -351,7 +369,7 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
         {
             t -= time.FrameDeltaTime * punchSpeed * 2f;
             var hand = arm?.handBone?.Position ?? start;
-            targetPos = hand + (target.Position - hand) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * bones) * side;
+            targetPos = hand + (target.Position - hand) * Math.Clamp(t, 0f, 1f) + bend.At(targetMoveCurve.Evaluate(t) * bones) * side;
             yield return null;
         }
         xFunc = null;
@@ -359,6 +377,8 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
         anim?.SetTrigger(IdleId);
         isAttacking = false;
         setArmsToAnim = true;
+        yield return ReusedBody.EndOfRun;
+      }
     }
 
     protected override void AfterAnimation()

@@ -36,7 +36,7 @@ public sealed class FlyingPunch : Behaviour
     public float punchGoingSpeed = 8f;
     public float punchGoingBackSpeed = 4f;
     /// <summary>The bend of the current flight, or none.</summary>
-    public Func<float, float>? xFunc;
+    public PlayerArm.Bend? xFunc;
 
     // This fist counts in the handler's launch window.
     bool _holdsWindow;
@@ -113,10 +113,36 @@ public sealed class FlyingPunch : Behaviour
     /// <summary>One flight: the launch gate, the pull-back, out along a bent path, the hit, and back to the slot.</summary>
     public IEnumerator SetTargetEnum(Transform target)
     {
+        _flightTarget = target;
+        return (_flightBody ??= new ReusedBody(FlightLoop)).Begin();
+    }
+
+    // The flight's target, read as a run begins; one loop runs every flight.
+    Transform? _flightTarget;
+    ReusedBody? _flightBody;
+
+    IEnumerator FlightLoop()
+    {
+      while (true)
+      {
+        var target = _flightTarget!;
+        _flightTarget = null;
         var h = handler;
         var owner = player;
-        if (h == null || owner == null) yield break;
-        while (h.AttackingPunches >= 1) yield return null;
+        if (h == null || owner == null)
+        {
+            yield return ReusedBody.EndOfRun;
+            continue;
+        }
+        // A new flight may begin while this one waits at the gate; nothing has been done yet.
+        bool cut = false;
+        while (h.AttackingPunches >= 1)
+        {
+            _flightBody!.Park();
+            yield return null;
+            if (cut = _flightBody.CutIn()) break;
+        }
+        if (cut) continue;
 
         var damageable = Damagables.Of(target);
         var aim = target;
@@ -142,7 +168,8 @@ public sealed class FlyingPunch : Behaviour
         if (delay > preDelay) yield return _wait.Set(delay - preDelay);
         this.KillAsync(pull);
 
-        xFunc = PlayerArm.RandomBend(5f);
+        var bend = PlayerArm.RandomBend(5f);
+        xFunc = bend;
         var side = slot.X > 0f ? Vector3.UnitX : -Vector3.UnitX;
         var start = Transform.Position;
         // The runner's fist strikes at once when its target is already behind it; the bot's fists fly backwards along z anyway.
@@ -152,7 +179,7 @@ public sealed class FlyingPunch : Behaviour
         while (true)
         {
             t += time.FrameDeltaTime * outSpeed;
-            var p = start + (aim.Position - start) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * 10f) * side;
+            var p = start + (aim.Position - start) * Math.Clamp(t, 0f, 1f) + bend.At(targetMoveCurve.Evaluate(t) * 10f) * side;
             var here = Transform.Position;
             if (runner && p.Z < here.Z)
             {
@@ -183,12 +210,14 @@ public sealed class FlyingPunch : Behaviour
         while (t > 0f)
         {
             t -= time.FrameDeltaTime * backSpeed;
-            Transform.LocalPosition = slot + (hand - slot) * Math.Clamp(t, 0f, 1f) + xFunc(targetMoveCurve.Evaluate(t) * 10f) * side;
+            Transform.LocalPosition = slot + (hand - slot) * Math.Clamp(t, 0f, 1f) + bend.At(targetMoveCurve.Evaluate(t) * 10f) * side;
             Transform.LocalRotation = Quaternion.Slerp(slotRotation, Transform.LocalRotation, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
         Transform.LocalPosition = slot;
         xFunc = null;
         isAttacking = false;
+        yield return ReusedBody.EndOfRun;
+      }
     }
 }

@@ -228,11 +228,16 @@ public sealed class PlayerArm : Behaviour
     /// The sideways bend of a fist's path, drawn afresh for each punch: with f uniform in 1..1.3,
     /// x maps to (baseValue^f - x^f) x 0.01.
     /// </summary>
-    public static Func<float, float> RandomBend(float baseValue)
+    public static Bend RandomBend(float baseValue)
     {
         float f = Rand.Range(1f, 1.3f);
-        float yDiff = MathF.Pow(baseValue, f);
-        return x => (yDiff - MathF.Pow(x, f)) * 0.01f;
+        return new Bend(f, MathF.Pow(baseValue, f));
+    }
+
+    /// <summary>One punch's bend (a value, so drawing one allocates nothing).</summary>
+    public readonly struct Bend(float power, float top)
+    {
+        public float At(float x) => (top - MathF.Pow(x, power)) * 0.01f;
     }
 
     /// <summary>Marks the offsets active (the host is not used).</summary>
