@@ -262,8 +262,22 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!IsAttached) return;
         if (!withChildren || Transform.ChildCount == 0) { action(this); return; }
-        foreach (var ps in Descendants()) action(ps);
+        // One list kept for the walk (an effect plays on every hit); taken while in use, so a call made from inside gets its own.
+        var list = _walk ?? new List<ParticleSystem>();
+        _walk = null;
+        try
+        {
+            SceneObject.GetComponentsInChildren(list);
+            foreach (var ps in list) action(ps);
+        }
+        finally
+        {
+            list.Clear();
+            _walk = list;
+        }
     }
+
+    List<ParticleSystem>? _walk;
 
     List<ParticleSystem> Descendants() => SceneObject.GetComponentsInChildren<ParticleSystem>();
 

@@ -266,6 +266,7 @@ public sealed class CompanionBehaviour : Behaviour
     Transform? _punchTarget;
     bool _punchRight, _punchHasDamageable;
     ReusedBody? _punchBody;
+    DamageText _damageText;
 
     IEnumerator PunchLoop()
     {
@@ -335,7 +336,7 @@ public sealed class CompanionBehaviour : Behaviour
             leftArm?.StopOffsets();
             PlayerBehaviour.Instance?.PlayPowFX(aim.Position + new Vector3(0f, 0.1f, -0.1f));
             PunchSoundHandler.Instance?.PlayPunch();
-            MessageManager.Instance?.ShowMessage(MessageManager.DamageMessage(damage.ToUnitString("0.0")), Message.Type.Damage, null,
+            MessageManager.Instance?.ShowMessage(_damageText.For(damage), Message.Type.Damage, null,
                 targetPos + damagePos, damageColor);
         }
         // Cut short or passed: the damage never lands, so a punching ball must not keep counting it.
@@ -369,4 +370,21 @@ public sealed class CompanionBehaviour : Behaviour
 
     /// <summary>The punching arm follows the fist while a bend is under way; otherwise both arms follow the animation.</summary>
     protected override void AfterAnimation() => PlayerArm.FollowPunch(rightArm, leftArm, isRightPunch, isAttacking && xFunc != null, targetPos);
+}
+
+/// <summary>A fighter's floating damage text, made again only when its damage changes (it shows on every hit).</summary>
+internal struct DamageText
+{
+    float _for;
+    string? _text;
+
+    public string For(float damage)
+    {
+        if (_text == null || !_for.Equals(damage))
+        {
+            _text = MessageManager.DamageMessage(damage.ToUnitString("0.0"));
+            _for = damage;
+        }
+        return _text;
+    }
 }

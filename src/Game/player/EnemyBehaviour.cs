@@ -405,16 +405,25 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
         if (hp < DeathThreshold) Die();
         else
         {
-            damageEnum = RestartRoutine(damageEnum, StunEnum());
+            damageEnum = RestartRoutine(damageEnum, (_stunBody ??= new ReusedBody(StunLoop)).Begin());
         }
         onHpChanged?.Invoke();
     }
 
-    IEnumerator StunEnum()
+    // One loop runs every stun; a hit during a stun begins it again.
+    ReusedBody? _stunBody;
+
+    IEnumerator StunLoop()
     {
-        isStunned = true;
-        yield return StunWait;
-        isStunned = false;
+        while (true)
+        {
+            isStunned = true;
+            _stunBody!.Park();
+            yield return StunWait;
+            if (_stunBody.CutIn()) continue;
+            isStunned = false;
+            yield return ReusedBody.EndOfRun;
+        }
     }
 
     /// <summary>Death: the fall, the effect (outside PVP), one coin worth the reward, the loose parts flying off.</summary>

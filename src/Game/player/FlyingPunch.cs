@@ -41,9 +41,7 @@ public sealed class FlyingPunch : Behaviour
     // This fist counts in the handler's launch window.
     bool _holdsWindow;
 
-    // The flight's waits (the seconds are read when yielded).
-    readonly WaitSeconds _wait = new();
-    // The pull-back's easing, the same for every flight (tweens only read it).
+    // The pull-back's easing, the same for every flight.
     readonly AsyncEffector _pullEase = new(LerpCurves.OutSine, 0f, 0, TimeSteps.Update);
 
     protected override void Start()
@@ -110,6 +108,14 @@ public sealed class FlyingPunch : Behaviour
         lastAttackTime = now;
     }
 
+    /// <summary>One step of the pull-back from the slot; false once it has reached its end.</summary>
+    bool PullStep(Vector3 from, Vector3 to, float duration, ref float t)
+    {
+        t += AsyncEssentials.GetTimer(duration, _pullEase);
+        Transform.LocalPosition = from + (to - from) * _pullEase.Evaluate(t);
+        return t < 1f;
+    }
+
     /// <summary>One flight: the launch gate, the pull-back, out along a bent path, the hit, and back to the slot.</summary>
     public IEnumerator SetTargetEnum(Transform target)
     {
@@ -120,6 +126,7 @@ public sealed class FlyingPunch : Behaviour
     // The flight's target, read as a run begins; one loop runs every flight.
     Transform? _flightTarget;
     ReusedBody? _flightBody;
+    DamageText _damageText;
 
     IEnumerator FlightLoop()
     {
@@ -162,11 +169,25 @@ public sealed class FlyingPunch : Behaviour
         var time = Runtime.Time;
         float preDelay = Rand.Range(0.05f, 0.1f);
         float delay = attackRate > 0f ? punchAnimDelay / attackRate : 0f;
-        var pull = Transform.AsyncLocalMove(slot + new Vector3(0f, 0f, -PullBack), delay, _pullEase);
-        yield return _wait.Set(preDelay);
-        ReleaseLaunchWindow();
-        if (delay > preDelay) yield return _wait.Set(delay - preDelay);
-        this.KillAsync(pull);
+        // The pull-back eases toward its point one step a frame, as a tween would, until the waits end.
+        var pullTo = slot + new Vector3(0f, 0f, -PullBack);
+        float pullT = 0f;
+        bool pulling = PullStep(slot, pullTo, delay, ref pullT);
+        double until = time.GameTimeD + preDelay;
+        bool released = false;
+        while (true)
+        {
+            yield return null;
+            if (time.GameTimeD >= until - 1e-9)
+            {
+                if (released) break;
+                ReleaseLaunchWindow();
+                released = true;
+                if (!(delay > preDelay)) break;
+                until = time.GameTimeD + (delay - preDelay);
+            }
+            if (pulling) pulling = PullStep(slot, pullTo, delay, ref pullT);
+        }
 
         var bend = PlayerArm.RandomBend(5f);
         xFunc = bend;
@@ -200,7 +221,7 @@ public sealed class FlyingPunch : Behaviour
             damageable.TakeDamage(damage, Transform.Forward);
             PlayerBehaviour.Instance?.PlayPowFX(aim.Position + new Vector3(0f, 0.1f, -0.1f));
             PunchSoundHandler.Instance?.PlayPunch();
-            MessageManager.Instance?.ShowMessage(MessageManager.DamageMessage(damage.ToUnitString("0.0")), Message.Type.Damage, null,
+            MessageManager.Instance?.ShowMessage(_damageText.For(damage), Message.Type.Damage, null,
                 Transform.Position + owner.DamagePos, owner.DamageColor);
         }
         if (trail != null) trail.Emitting = false;
