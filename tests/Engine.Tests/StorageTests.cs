@@ -326,6 +326,30 @@ public class PrefsTests : TempFolderTest
     }
 
     [Fact]
+    public void A_frame_save_is_in_place_at_once_and_a_later_save_puts_it_on_the_disk()
+    {
+        var prefs = new Prefs(Dir);
+        prefs.SetInt("coins", 40);
+        Assert.True(prefs.FlushForFrame());
+        // What a process started after a kill would read: the rename has happened.
+        Assert.Equal(40, new Prefs(Dir).GetInt("coins"));
+        prefs.SetInt("coins", 41);
+        Assert.True(prefs.FlushForFrame());
+        Assert.Equal((41, 40), (new Prefs(Dir).GetInt("coins"), ReadBackupCoins()));
+        Assert.True(prefs.SyncPending);
+        Assert.True(prefs.FlushIfDirty());  // nothing new, yet the quit's save still flushes
+        Assert.False(prefs.SyncPending);
+        Assert.Equal(41, new Prefs(Dir).GetInt("coins"));
+
+        int ReadBackupCoins()
+        {
+            var other = Directory.CreateDirectory(Path.Combine(Dir, "backup-only")).FullName;
+            File.Copy(BackupFile, Path.Combine(other, Prefs.FileName), true);
+            return new Prefs(other).GetInt("coins");
+        }
+    }
+
+    [Fact]
     public void Missing_keys_give_the_defaults()
     {
         var prefs = new Prefs(Dir);

@@ -69,7 +69,7 @@ public sealed partial class Runtime
             // 10. a requested scene load
             Scenes.RunRequestedLoad();
 
-            Prefs.FlushIfDirty();
+            Prefs.FlushForFrame();
         }
         finally
         {

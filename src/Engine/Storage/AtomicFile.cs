@@ -44,10 +44,10 @@ internal static class AtomicFile
     }
 
     /// <summary>
-    /// Writes text to a new temp file beside path, flushed to disk, and returns its path; the
-    /// caller renames it into place. Nothing is left behind when this throws.
+    /// Writes text to a new temp file beside path, flushed to disk unless told otherwise, and
+    /// returns its path; the caller renames it into place. Nothing is left behind when this throws.
     /// </summary>
-    public static string WriteTemp(string path, string text)
+    public static string WriteTemp(string path, string text, bool flushToDisk = true)
     {
         var bytes = Utf8NoBom.GetBytes(text);
         for (int attempt = 0; ; attempt++)
@@ -61,7 +61,7 @@ internal static class AtomicFile
                 using (fs)
                 {
                     fs.Write(bytes, 0, bytes.Length);
-                    fs.Flush(flushToDisk: true);
+                    fs.Flush(flushToDisk);
                 }
                 return tmp;
             }
@@ -71,6 +71,13 @@ internal static class AtomicFile
                 throw;
             }
         }
+    }
+
+    /// <summary>Asks the OS to put what is written to path on the disk (throws when it cannot open it).</summary>
+    public static void SyncToDisk(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>A temp file this old is a write that a kill cut short; a younger one may be a writer's at work.</summary>

@@ -8,10 +8,14 @@ namespace Knockforge.Engine.Storage;
 /// <summary>
 /// The key-value preferences store: int, float and string values, read and written in memory
 /// at once and persisted to "prefs.json" in the data folder when <see cref="FlushIfDirty"/>
-/// runs (the runtime calls it at the end of each frame and on quit).
+/// runs (on quit and where a caller needs the save on the disk) or <see cref="FlushForFrame"/>
+/// (the runtime, at the end of each frame).
 ///
 /// A save writes a temp file of its own, flushes it to disk and renames it over the main file,
-/// keeping the previous file as "prefs.json.bak"; loading falls back to that backup when the
+/// keeping the previous file as "prefs.json.bak". A frame's save is the same rename, so a killed
+/// process loses nothing, but its flush to the disk (which can take milliseconds) runs on a
+/// worker at most once a second: only a power cut in that second can take the newest save,
+/// and then the backup's is read. Loading falls back to that backup when the
 /// main file is missing or unreadable, and keeps bad files aside when neither can be read.
 /// Nothing here throws to the caller.
 /// </summary>
@@ -159,6 +163,16 @@ public sealed class Prefs
     /// <summary>Writes now if anything changed.</summary>
     public void Save() => FlushIfDirty();
 
+    /// <summary>How long a frame's save may wait for its flush to the disk.</summary>
+    public static readonly TimeSpan FrameSyncDelay = TimeSpan.FromSeconds(1);
+
+    // A frame's save renamed into place but not yet flushed to the disk, and the worker doing it.
+    bool _unsynced;
+    Task? _syncer;
+
+    /// <summary>True while a frame's save waits for its flush to the disk.</summary>
+    public bool SyncPending { get { lock (_gate) return _unsynced; } }
+
     int _saveHolds;
 
     /// <summary>
@@ -188,50 +202,115 @@ public sealed class Prefs
     /// Writes the file when something changed. Returns false when the write failed; the store
     /// stays dirty so a later frame tries again (the failure is logged once until a save works).
     /// </summary>
-    public bool FlushIfDirty()
+    public bool FlushIfDirty() => Flush(durable: true);
+
+    /// <summary>
+    /// The end-of-frame save: as <see cref="FlushIfDirty"/>, but the flush to the disk is left to
+    /// a worker, so the frame never waits on the disk.
+    /// </summary>
+    public bool FlushForFrame() => Flush(durable: false);
+
+    bool Flush(bool durable)
     {
-        lock (_gate)
+        bool syncNow = false;
+        try
         {
-            if (!IsDirty) return true;
-            if (_saveHolds > 0) return false;
-            if (FilePath == null)
+            lock (_gate)
             {
-                IsDirty = false;
-                return true;
-            }
-            var text = Serialize();
-            string? tmp = null;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                tmp = AtomicFile.WriteTemp(FilePath, text);
-                // The new file is complete on disk before it replaces the old one in one rename,
-                // so there is never a moment without a main file. The replace first links the
-                // old file as the backup, which copies nothing. A main file found bad at load is
-                // never made the backup.
-                if (_mainFileGood && File.Exists(FilePath))
-                    File.Replace(tmp, FilePath, BackupPath!);
-                else
-                    File.Move(tmp, FilePath, overwrite: true);
-                _mainFileGood = true;
-                IsDirty = false;
-                if (_writeFailureLogged)
+                if (!IsDirty)
                 {
-                    log.Info($"Saved to {FilePath} again");
-                    _writeFailureLogged = false;
+                    if (durable && _unsynced) { _unsynced = false; syncNow = true; }
+                    return true;
                 }
-                return true;
-            }
-            catch (Exception e) when (FileErrors.IsExpected(e))
-            {
-                if (tmp != null) AtomicFile.TryDelete(tmp);
-                if (!_writeFailureLogged)
+                bool written = Write(durable);
+                if (written && durable) _unsynced = false;
+                else if (written && FilePath != null)
                 {
-                    log.Error($"Saving {FilePath} failed", e);
-                    _writeFailureLogged = true;
+                    _unsynced = true;
+                    _syncer ??= Task.Run(SyncLater);
                 }
-                return false;
+                return written;
             }
+        }
+        finally
+        {
+            if (syncNow) SyncMainFile();
+        }
+    }
+
+    // Flushes the frames' saves to the disk, one flush for all those of a second.
+    async Task SyncLater()
+    {
+        while (true)
+        {
+            await Task.Delay(FrameSyncDelay).ConfigureAwait(false);
+            lock (_gate)
+            {
+                if (!_unsynced)
+                {
+                    _syncer = null;
+                    return;
+                }
+                _unsynced = false;
+            }
+            SyncMainFile();
+        }
+    }
+
+    // Outside the lock: the frame thread reads and writes values meanwhile.
+    void SyncMainFile()
+    {
+        var path = FilePath;
+        if (path == null) return;
+        try { AtomicFile.SyncToDisk(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }   // gone: nothing to flush
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            log.Warning($"Flushing {path} to the disk failed", e);
+        }
+    }
+
+    // Under the lock.
+    bool Write(bool durable)
+    {
+        if (_saveHolds > 0) return false;
+        if (FilePath == null)
+        {
+            IsDirty = false;
+            return true;
+        }
+        var text = Serialize();
+        string? tmp = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            tmp = AtomicFile.WriteTemp(FilePath, text, flushToDisk: durable);
+            // The new file is complete before it replaces the old one in one rename,
+            // so there is never a moment without a main file. The replace first links the
+            // old file as the backup, which copies nothing. A main file found bad at load is
+            // never made the backup.
+            if (_mainFileGood && File.Exists(FilePath))
+                File.Replace(tmp, FilePath, BackupPath!);
+            else
+                File.Move(tmp, FilePath, overwrite: true);
+            _mainFileGood = true;
+            IsDirty = false;
+            if (_writeFailureLogged)
+            {
+                log.Info($"Saved to {FilePath} again");
+                _writeFailureLogged = false;
+            }
+            return true;
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            if (tmp != null) AtomicFile.TryDelete(tmp);
+            if (!_writeFailureLogged)
+            {
+                log.Error($"Saving {FilePath} failed", e);
+                _writeFailureLogged = true;
+            }
+            return false;
         }
     }
 
