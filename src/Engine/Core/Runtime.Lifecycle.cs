@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -88,17 +89,41 @@ public sealed partial class Runtime
         if ((b.InLists & StepMask.AfterAnimation) != 0) _afterAnim.MarkRemoved();
     }
 
+    // Subtree lists of finished activation changes; changes nest (an enable step may switch another object).
+    readonly Stack<List<SceneObject>> _spareSubtrees = new();
+
     internal void ActivationChanged(SceneObject obj, bool wasActiveInHierarchy)
     {
         bool now = obj.ActiveInHierarchy;
         if (now == wasActiveInHierarchy) return;
-        // Snapshot first: steps run here may change the hierarchy.
-        var subtree = CollectSubtree(obj, new List<SceneObject>());
-        foreach (var o in subtree)
+        // Snapshot first: steps run here may change the hierarchy. Pooled objects switch on every
+        // use, so the snapshots are kept lists and rented arrays.
+        var subtree = CollectSubtree(obj, _spareSubtrees.TryPop(out var spare) ? spare : new List<SceneObject>());
+        try
         {
-            if (!o.IsAlive) continue;
-            foreach (var c in o.ComponentList.ToArray())
-                if (c is Behaviour b && !c.IsRemoved) RefreshBehaviour(b);
+            foreach (var o in subtree)
+            {
+                if (!o.IsAlive) continue;
+                var list = o.ComponentList;
+                int n = list.Count;
+                var components = ArrayPool<Component>.Shared.Rent(n);
+                list.CopyTo(components);
+                try
+                {
+                    for (int i = 0; i < n; i++)
+                        if (components[i] is Behaviour b && !b.IsRemoved) RefreshBehaviour(b);
+                }
+                finally
+                {
+                    Array.Clear(components, 0, n);
+                    ArrayPool<Component>.Shared.Return(components);
+                }
+            }
+        }
+        finally
+        {
+            subtree.Clear();
+            _spareSubtrees.Push(subtree);
         }
     }
 

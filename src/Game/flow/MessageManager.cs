@@ -77,7 +77,8 @@ public sealed class MessageManager : Behaviour
 /// <summary>
 /// One floating-text template: the kind it serves, its look and its motion. Damage, Income and
 /// Info texts rise and fade from a point; Stack texts pile up in a column that moves up as new ones
-/// arrive. Texts are independent objects that destroy themselves; all timing is game time.
+/// arrive. A rising text other than "Lucky!" goes back to its template's pool at its end and is shown
+/// again by a later one; the others destroy themselves.
 /// </summary>
 public class Message
 {
@@ -118,7 +119,7 @@ public class Message
     /// <summary>The texts of the stack column, oldest first; kept across scenes, gone entries dropped at the next Stack text.</summary>
     public static readonly List<Transform> stack = new();
 
-    static readonly Color TransparentBlack = new(0f, 0f, 0f, 0f);
+    internal static readonly Color TransparentBlack = new(0f, 0f, 0f, 0f);
 
     /// <summary>Shows one text with this template's look; host runs the timed parts.</summary>
     public virtual void ShowMessage(MessageManager host, string message, Vector3? position, Color? color, VertexGradient? gradient,
@@ -129,6 +130,19 @@ public class Message
     }
 
     void RisingDisplay(MessageManager host, string message, Vector3? position, Color? color, VertexGradient? gradient,
+        Sprite? icon, float? scale, Transform? parent)
+    {
+        // Every hit shows one: the texts other than the lucky one come from the template's pool.
+        if (message != MessageManager.luckyMessage)
+        {
+            PooledDisplay(host, message, position, color, gradient, icon, scale, parent);
+            return;
+        }
+        LuckyDisplay(host, message, position, color, gradient, icon, scale, parent);
+    }
+
+    // Its own method: the fade's closure is made where the text's variables begin.
+    void LuckyDisplay(MessageManager host, string message, Vector3? position, Color? color, VertexGradient? gradient,
         Sprite? icon, float? scale, Transform? parent)
     {
         var label = MakeText(host, message, position, color, gradient, scale, parent, rising: true);
@@ -153,6 +167,47 @@ public class Message
         if (shown != null) label.SetIcon(shown.Texture);
     }
 
+    // Texts of this template that have played out, ready to be shown again.
+    readonly Stack<RisingText> _idle = new();
+
+    /// <summary>
+    /// The rising text on a kept object: the same pop, fade, shake, drift and end, stepped by one
+    /// reused run on the host instead of tweens; at its end the object goes back to the pool.
+    /// </summary>
+    void PooledDisplay(MessageManager host, string message, Vector3? position, Color? color, VertexGradient? gradient,
+        Sprite? icon, float? scale, Transform? parent)
+    {
+        if (!HasText(message)) return;
+        var under = Under(parent);
+        RisingText? kept = null;
+        while (_idle.TryPop(out var idle))
+            if (idle.Usable(host.Runtime)) { kept = idle; break; }
+        WorldText label;
+        SceneObject obj;
+        if (kept != null)
+        {
+            kept.Reuse(under);
+            (obj, label) = (kept.Root, kept.Label);
+        }
+        else
+        {
+            var made = Build(host, message, under);
+            if (made == null) return;
+            (obj, label) = made.Value;
+            kept = new RisingText(this, obj, label);
+        }
+        var target = obj.Transform.LocalScale * (scale ?? 1f);
+        obj.Transform.LocalScale = Vector3.Zero;
+        kept.Pop(target);
+        Dress(obj, label, message, position, color, gradient);
+        kept.Show(host, parent != null, icon ?? this.icon);
+    }
+
+    /// <summary>Takes back a text that has played out.</summary>
+    internal void Return(RisingText text) => _idle.Push(text);
+
+    internal Vector3 DriftOffset() => randomizeMove ? new Vector3(Rand.Value - 0.5f, Rand.Value + 0.5f, 0f) : new Vector3(0f, 1f, 0f);
+
     void StackDisplay(MessageManager host, string message, Color? color, VertexGradient? gradient, Sprite? icon, float? scale, Transform? parent)
     {
         var label = MakeText(host, message, null, color, gradient, scale, parent, rising: false);
@@ -169,16 +224,19 @@ public class Message
         host.StartRoutine(DestroyAfter(label.SceneObject, duration + 1f));
     }
 
-    WorldText? MakeText(MessageManager host, string message, Vector3? position, Color? color, VertexGradient? gradient,
-        float? scale, Transform? parent, bool rising)
+    bool HasText(string message)
     {
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.For("MessageManager").Warning("template " + type + " '" + name + "' has no text object; '" + message + "' is not shown");
-            return null;
-        }
-        var under = parent ?? (textHolder != null && textHolder.SceneObject.IsAlive ? textHolder : null);
-        var obj = host.Runtime.Templates.Instantiate(text, under);
+        if (!string.IsNullOrEmpty(text)) return true;
+        Log.For("MessageManager").Warning("template " + type + " '" + name + "' has no text object; '" + message + "' is not shown");
+        return false;
+    }
+
+    Transform? Under(Transform? parent) => parent ?? (textHolder != null && textHolder.SceneObject.IsAlive ? textHolder : null);
+
+    /// <summary>A new copy of the text object and its world text; null (logged) when the template gives none.</summary>
+    (SceneObject Obj, WorldText Label)? Build(MessageManager host, string message, Transform? under)
+    {
+        var obj = host.Runtime.Templates.Instantiate(text!, under);
         if (obj == null) return null;
         var label = obj.GetComponent<WorldText>() ?? obj.GetComponentInChildren<WorldText>(true);
         if (label == null)
@@ -187,10 +245,11 @@ public class Message
             host.Runtime.Destroy(obj);
             return null;
         }
-        var target = obj.Transform.LocalScale * (scale ?? 1f);
-        obj.Transform.LocalScale = Vector3.Zero;
-        bool lucky = rising && message == MessageManager.luckyMessage;
-        if (!lucky) obj.Transform.AsyncScale(target, 0.1f, new AsyncEffector(LerpCurves.OutBack, 0f, 0, TimeSteps.Update));
+        return (obj, label);
+    }
+
+    void Dress(SceneObject obj, WorldText label, string message, Vector3? position, Color? color, VertexGradient? gradient)
+    {
         label.Text = message ?? "";
         label.Color = color ?? this.color;
         if (position is { } p) obj.Transform.Position = p;
@@ -200,6 +259,20 @@ public class Message
             label.UseGradient = true;
             label.Gradient = gradient ?? this.gradient;
         }
+    }
+
+    WorldText? MakeText(MessageManager host, string message, Vector3? position, Color? color, VertexGradient? gradient,
+        float? scale, Transform? parent, bool rising)
+    {
+        if (!HasText(message)) return null;
+        var made = Build(host, message, Under(parent));
+        if (made == null) return null;
+        var (obj, label) = made.Value;
+        var target = obj.Transform.LocalScale * (scale ?? 1f);
+        obj.Transform.LocalScale = Vector3.Zero;
+        bool lucky = rising && message == MessageManager.luckyMessage;
+        if (!lucky) obj.Transform.AsyncScale(target, 0.1f, new AsyncEffector(LerpCurves.OutBack, 0f, 0, TimeSteps.Update));
+        Dress(obj, label, message, position, color, gradient);
         if (lucky)
         {
             var runner = obj.GetComponent<FloatingText>() ?? obj.AddComponent<FloatingText>();
@@ -244,7 +317,7 @@ public class Message
         if (obj.IsAlive) obj.Runtime.Destroy(obj);
     }
 
-    static Color Lerp(Color a, Color b, float t) =>
+    internal static Color Lerp(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }
 

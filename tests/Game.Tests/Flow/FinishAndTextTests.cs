@@ -1,4 +1,5 @@
 using System.Numerics;
+using AsyncOperands;
 using Knockforge.Engine;
 using Knockforge.Engine.Effects;
 using Knockforge.Game.Flow;
@@ -148,6 +149,137 @@ public sealed class FinishAndTextTests : IDisposable
     }
 
     static Knockforge.Engine.Rendering.Color Color(float r, float g, float b) => new(r, g, b);
+
+    /// <summary>
+    /// What a rising text did when each showing built a new object and ran tweens: the pop, the
+    /// fade after a real-time delay, the drift, and the end after the life in game time.
+    /// </summary>
+    sealed class TweenedText
+    {
+        public readonly SceneObject Obj;
+        public readonly WorldText Label;
+
+        public TweenedText(Runtime rt, Message m, Vector3 at, Knockforge.Engine.Rendering.Color color, Vector3 drift)
+        {
+            Obj = rt.Templates.Instantiate(m.text!, null)!;
+            Label = Obj.GetComponent<WorldText>()!;
+            var target = Obj.Transform.LocalScale;
+            Obj.Transform.LocalScale = Vector3.Zero;
+            Obj.Transform.AsyncScale(target, 0.1f, new AsyncEffector(LerpCurves.OutBack, 0f, 0, TimeSteps.Update));
+            Label.Color = color;
+            Obj.Transform.Position = at;
+            var c0 = Label.Color;
+            var label = Label;
+            AsyncVirtual.Float(0f, 1f, 0.2f, t => label.Color = Lerp(c0, t),
+                new AsyncEffector(LerpCurves.Lineer, MathF.Max(0f, m.duration - 0.2f), 0, TimeSteps.Update));
+            Obj.Transform.AsyncLocalMove(Obj.Transform.LocalPosition + drift, m.duration,
+                new AsyncEffector(LerpCurves.Lineer, 0f, 0, TimeSteps.Update, m.moveCurve));
+            _ = new Delayed(rt, Obj, m.duration);
+        }
+
+        static Knockforge.Engine.Rendering.Color Lerp(Knockforge.Engine.Rendering.Color a, float t) =>
+            new(a.R + (0f - a.R) * t, a.G + (0f - a.G) * t, a.B + (0f - a.B) * t, a.A + (0f - a.A) * t);
+    }
+
+    /// <summary>Destroys the object after the seconds of game time, as the old texts did.</summary>
+    sealed class Delayed
+    {
+        public Delayed(Runtime rt, SceneObject obj, float seconds)
+        {
+            var host = new SceneObject(rt, "Destroyer").AddComponent<FloatingText>();
+            host.StartRoutine(Run(obj, seconds));
+        }
+
+        static System.Collections.IEnumerator Run(SceneObject obj, float seconds)
+        {
+            yield return new WaitSeconds(seconds);
+            obj.Runtime.Destroy(obj);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.7f)]
+    [InlineData(0.5f, 0.7f)]
+    [InlineData(1f, 0.1f)]
+    public void A_kept_text_rises_and_fades_frame_by_frame_as_a_new_one_with_tweens_did(float timeScale, float life)
+    {
+        _host.Start();
+        var rt = _host.Rt;
+        var messages = _host.Scene.Messages;
+        var m = new Message { type = Message.Type.Damage, name = "plain", text = FlowTemplates.DamageText, duration = life, randomizeMove = false };
+        messages.messages = [m, .. messages.messages];
+        rt.Time.TimeScale = timeScale;
+        WorldText? shown = null;
+        // The second showing runs on the object the first left behind.
+        for (int showing = 0; showing < 2; showing++)
+        {
+            var at = new Vector3(showing, 2f, 5f);
+            var color = showing == 0 ? Color(1, 0, 0) : Color(0, 1, 1);
+            messages.ShowMessage("12", Message.Type.Damage, "plain", at, color);
+            var label = rt.FindAll<WorldText>().Single(t => t.Text == "12");
+            if (showing == 1) Assert.Same(shown, label);
+            shown = label;
+            var old = new TweenedText(rt, m, at, color, Vector3.UnitY);
+            for (int frame = 0; old.Obj.IsAlive; frame++)
+            {
+                Assert.True(label.SceneObject.ActiveInHierarchy && label.Text == "12", $"showing {showing}: gone before frame {frame}");
+                Assert.Equal(old.Obj.Transform.LocalScale, label.Transform.LocalScale);
+                Assert.Equal(old.Label.Color, label.Color);
+                Assert.Equal(old.Obj.Transform.LocalPosition, label.Transform.LocalPosition);
+                _host.Step();
+            }
+            Assert.False(label.SceneObject.ActiveInHierarchy);
+            Assert.Equal("", label.Text);
+        }
+    }
+
+    [Fact]
+    public void A_kept_text_comes_back_as_its_template_built_it()
+    {
+        _host.Start();
+        var rt = _host.Rt;
+        var messages = _host.Scene.Messages;
+        var m = new Message { type = Message.Type.Damage, name = "kept", text = FlowTemplates.DamageText, duration = 0.3f, useGradient = true };
+        messages.messages = [m, .. messages.messages];
+        var parent = new SceneObject(rt, "Parent");
+        parent.Transform.Position = new Vector3(3f, 0f, 0f);
+        var coin = Knockforge.Engine.UI.Sprite.FromTexture(Knockforge.Engine.Rendering.ProceduralTextures.Coin, new Vector2(64f));
+        messages.ShowMessage("1", Message.Type.Damage, "kept", Vector3.Zero, Color(1, 0, 0), new Knockforge.Engine.Rendering.VertexGradient(Color(0, 0, 1)), coin, 2f, parent.Transform);
+        var first = rt.FindAll<WorldText>().Single(t => t.Text == "1");
+        Assert.Same(parent.Transform, first.Transform.Parent);
+        Assert.True(first.Icon is { IsShown: true });
+        _host.Steps(40);
+        Assert.False(first.SceneObject.ActiveSelf);
+
+        messages.ShowMessage("2", Message.Type.Damage, "kept", new Vector3(0f, 1f, 0f));
+        var second = rt.FindAll<WorldText>().Single(t => t.Text == "2");
+        Assert.Same(first, second);
+        Assert.Null(second.Transform.Parent);
+        Assert.False(second.Icon is { IsShown: true });
+        Assert.Equal(m.gradient, second.Gradient);
+        Assert.Equal(m.color, second.Color);
+        // It pops from nothing toward the template's own scale, not the last showing's double one.
+        Assert.True(second.Transform.LocalScale.X is > 0f and < 1f);
+        _host.Steps(10);
+        Assert.Equal(1f, second.Transform.LocalScale.X, 3);
+        Assert.Equal((0f, 0f), (second.Transform.Position.X, second.Transform.Position.Z));
+        Assert.InRange(second.Transform.Position.Y, 1.5f, 2f);
+    }
+
+    [Fact]
+    public void Texts_shown_while_others_play_get_objects_of_their_own()
+    {
+        _host.Start();
+        var rt = _host.Rt;
+        var messages = _host.Scene.Messages;
+        foreach (var n in new[] { "1", "2", "3" }) messages.ShowMessage(n, Message.Type.Damage, null, Vector3.Zero);
+        var texts = rt.FindAll<WorldText>();
+        Assert.Equal(3, texts.Select(t => t.SceneObject).Distinct().Count());
+        _host.Steps(60);
+        messages.ShowMessage("4", Message.Type.Damage, null, Vector3.Zero);
+        Assert.Contains(rt.FindAll<WorldText>(), t => t.Text == "4" && texts.Contains(t));
+        Assert.Equal(3, rt.FindAll<WorldText>(includeInactive: true).Count(t => texts.Contains(t)));
+    }
 
     [Fact]
     public void A_kind_without_a_template_logs_once_and_shows_nothing()
