@@ -5,13 +5,14 @@ using Knockforge.Engine.Rendering;
 using Knockforge.Engine.UI;
 using Knockforge.Game.Scenes;
 
-// Frame cost of the runtime itself, and of the UI-heavy showcase. Targets: the runtime's frame under
+// Frame cost of the runtime itself, of the UI-heavy showcase, and of the end-of-frame prefs save. Targets: the runtime's frame under
 // 0.5 ms, and 0 bytes allocated a frame once warm, headless and with the frame's draw
 // description collected as the window does every frame. Exits 1 when a target is missed.
 Log.ConsoleEnabled = false;
 bool ok = RuntimeBench.Run();
 ok &= UiBench.Run(drawn: false);
 ok &= UiBench.Run(drawn: true);
+ok &= PrefsBench.Run();
 return ok ? 0 : 1;
 
 static class Measure

@@ -688,6 +688,135 @@ public class PrefsTests : TempFolderTest
         Assert.Equal(2, new Prefs(Dir).GetInt("a"));
     }
 
+    // Keys and texts a JSON writer must escape or carry as they are: quotes, backslashes,
+    // control characters, line and paragraph separators, characters beyond the BMP.
+    static readonly string[] OddKeys = ["coins", "", "key with \"quotes\"", "back\\slash", "ctl\u0007\u001f", "😀", "ünï ✓", "zz"];
+    static readonly string[] OddTexts =
+    [
+        "", "plain", "quote \" and \\ backslash", "control \u0001\u001f\t\n\r\b\f", "non-BMP 😀 𝄞 \U0001F600",
+        "<b>&amp;</b> 'single'", "\u2028\u2029", "\u007f\u0080\u00ff", new string('x', 300),
+    ];
+    static readonly float[] OddFloats = [0.1f, -0f, 0f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.Epsilon, float.MaxValue];
+    static readonly int[] OddInts = [0, -1, 7, int.MinValue, int.MaxValue];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_every_frame_save_the_file_holds_exactly_the_values_set(int seed)
+    {
+        // Changes, removals, re-typed keys, clearing and reloading, each followed by a frame's
+        // save: the file must read back as the values set and be, byte for byte, the file a new
+        // store given those values writes (so no kept entry text is stale).
+        var random = new Random(seed);
+        var model = new Dictionary<string, object>(StringComparer.Ordinal);
+        var prefs = new Prefs(Dir);
+        var fresh = Directory.CreateDirectory(Path.Combine(Dir, "fresh")).FullName;
+        for (int step = 0; step < 250; step++)
+        {
+            var key = OddKeys[random.Next(OddKeys.Length)];
+            int what = random.Next(20);
+            switch (what)
+            {
+                case < 15:
+                    object value = what switch
+                    {
+                        < 5 => OddInts[random.Next(OddInts.Length)],
+                        < 10 => OddFloats[random.Next(OddFloats.Length)],
+                        _ => OddTexts[random.Next(OddTexts.Length)],
+                    };
+                    Set(prefs, key, value);
+                    model[key] = value;
+                    break;
+                case < 18:
+                    Assert.Equal(model.Remove(key), prefs.DeleteKey(key));
+                    break;
+                case 18:
+                    prefs.DeleteAll();
+                    model.Clear();
+                    break;
+                default:
+                    prefs = new Prefs(Dir);
+                    break;
+            }
+            Assert.True(prefs.FlushForFrame());
+            if (!File.Exists(MainFile)) continue;   // nothing set yet
+
+            var back = new Prefs(Dir);
+            Assert.Equal(model.Keys.Order(StringComparer.Ordinal), back.Keys);
+            foreach (var (k, v) in model)
+                switch (v)
+                {
+                    case int i: Assert.Equal(i, back.GetInt(k, i ^ 1)); break;
+                    case float f: Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(back.GetFloat(k, 42f))); break;
+                    default: Assert.Equal((string)v, back.GetString(k, "absent")); break;
+                }
+
+            File.Delete(Path.Combine(fresh, Prefs.FileName));
+            var reference = new Prefs(fresh);
+            foreach (var (k, v) in model) Set(reference, k, v);
+            reference.FlushIfDirty();
+            if (model.Count > 0)
+                Assert.Equal(File.ReadAllBytes(Path.Combine(fresh, Prefs.FileName)), File.ReadAllBytes(MainFile));
+        }
+
+        static void Set(Prefs prefs, string key, object value)
+        {
+            switch (value)
+            {
+                case int i: prefs.SetInt(key, i); break;
+                case float f: prefs.SetFloat(key, f); break;
+                default: prefs.SetString(key, (string)value); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("int", 5)]
+    [InlineData("float", float.NaN)]
+    [InlineData("float", -0f)]
+    [InlineData("string", "😀 \"x\"")]
+    [InlineData("string", "")]
+    [InlineData("null string", "")]
+    public void Setting_the_value_a_key_holds_is_no_change_and_writes_nothing(string type, object value)
+    {
+        var prefs = new Prefs(Dir);
+        void Set()
+        {
+            switch (type)
+            {
+                case "int": prefs.SetInt("k", (int)value); break;
+                case "float": prefs.SetFloat("k", (float)value); break;
+                case "string": prefs.SetString("k", (string)value); break;
+                default: prefs.SetString("k", null!); break;
+            }
+        }
+        Set();
+        Assert.True(prefs.FlushForFrame());
+        File.Delete(MainFile);
+
+        Set();
+        Assert.False(prefs.IsDirty);
+        Assert.True(prefs.FlushForFrame());
+        Assert.False(File.Exists(MainFile));   // the frame wrote nothing
+    }
+
+    [Fact]
+    public void A_data_folder_removed_while_running_is_made_again_by_the_next_save()
+    {
+        var folder = Path.Combine(Dir, "data");
+        var prefs = new Prefs(folder);
+        prefs.SetInt("coins", 1);
+        Assert.True(prefs.FlushForFrame());
+        Directory.Delete(folder, recursive: true);
+
+        using var log = new LogCapture();
+        prefs.SetInt("coins", 2);
+        Assert.True(prefs.FlushForFrame());
+        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Equal(2, new Prefs(folder).GetInt("coins"));
+    }
+
     [Fact]
     public void Memory_only_prefs_never_touch_disk()
     {
@@ -710,7 +839,7 @@ public class SavingUnderFireTests : TempFolderTest
 
     const int Keys = 1000;
 
-    static Process StartWriter(string dir)
+    static Process StartWriter(string dir, bool frameSaves)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "StorageWriter.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -719,16 +848,19 @@ public class SavingUnderFireTests : TempFolderTest
         psi.ArgumentList.Add(writer);
         psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add(Keys.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (frameSaves) psi.ArgumentList.Add("frame");
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start the writer");
     }
 
-    [Fact]
-    public async Task A_writer_killed_at_random_moments_always_leaves_a_whole_main_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the end-of-frame save, whose flush to the disk comes later
+    public async Task A_writer_killed_at_random_moments_always_leaves_a_whole_main_file(bool frameSaves)
     {
         var random = new Random(9);
         for (int kill = 1; kill <= 30; kill++)
         {
-            using (var writer = StartWriter(Dir))
+            using (var writer = StartWriter(Dir, frameSaves))
             {
                 var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
                 Assert.True(line == "saving", $"kill {kill}: the writer did not start ({line})");

@@ -34,7 +34,7 @@ internal static class AtomicFile
     /// <summary>Writes text to path atomically. Throws IO errors to the caller, who logs them.</summary>
     public static void WriteAllText(string path, string text)
     {
-        var tmp = WriteTemp(path, text);
+        var tmp = WriteTemp(path, Utf8NoBom.GetBytes(text), flushToDisk: true);
         try { File.Move(tmp, path, overwrite: true); }
         catch
         {
@@ -44,12 +44,11 @@ internal static class AtomicFile
     }
 
     /// <summary>
-    /// Writes text to a new temp file beside path, flushed to disk unless told otherwise, and
+    /// Writes bytes to a new temp file beside path, flushed to disk unless told otherwise, and
     /// returns its path; the caller renames it into place. Nothing is left behind when this throws.
     /// </summary>
-    public static string WriteTemp(string path, string text, bool flushToDisk = true)
+    public static string WriteTemp(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
-        var bytes = Utf8NoBom.GetBytes(text);
         for (int attempt = 0; ; attempt++)
         {
             var tmp = TempPathFor(path);
@@ -60,7 +59,7 @@ internal static class AtomicFile
             {
                 using (fs)
                 {
-                    fs.Write(bytes, 0, bytes.Length);
+                    fs.Write(bytes);
                     fs.Flush(flushToDisk);
                 }
                 return tmp;

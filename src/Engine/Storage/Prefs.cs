@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -17,6 +17,8 @@ namespace Knockforge.Engine.Storage;
 /// worker at most once a second: only a power cut in that second can take the newest save,
 /// and then the backup's is read. Loading falls back to that backup when the
 /// main file is missing or unreadable, and keeps bad files aside when neither can be read.
+/// Each entry's text in the file is kept and made again only when its value changes, so a save
+/// copies the kept texts into one reused buffer and writes it (see <see cref="SavedFile"/>).
 /// Nothing here throws to the caller.
 /// </summary>
 public sealed class Prefs
@@ -39,14 +41,19 @@ public sealed class Prefs
         };
     }
 
-    static readonly JsonSerializerOptions StringOptions = new()
+    /// <summary>A key's value and its text in the file, made again when the value changes.</summary>
+    sealed class Slot(string key, Entry value)
     {
-        // The file is for people to read; no need to escape non-ASCII as it never meets HTML.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+        public readonly string Key = key;
+        public Entry Value = value;
+        public byte[] Text = [];
+        public int KeyLength = -1, Length;   // the key's part of Text is made once
+        public bool Stale = true;
+    }
 
     readonly object _gate = new();
-    readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Slot> _values = new(StringComparer.Ordinal);
+    readonly List<Slot> _sorted = new();   // ordinal key order, the file's
     bool _mainFileGood;
     bool _writeFailureLogged;
 
@@ -59,6 +66,7 @@ public sealed class Prefs
             var full = Path.GetFullPath(folder);
             Directory.CreateDirectory(full);
             FilePath = Path.Combine(full, FileName);
+            _file = new SavedFile(FilePath, FilePath + BackupSuffix);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
@@ -70,6 +78,8 @@ public sealed class Prefs
 
     /// <summary>The main file, or null for a memory-only store.</summary>
     public string? FilePath { get; }
+
+    readonly SavedFile? _file;
 
     public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
 
@@ -83,8 +93,8 @@ public sealed class Prefs
         {
             lock (_gate)
             {
-                var keys = _values.Keys.ToArray();
-                Array.Sort(keys, StringComparer.Ordinal);
+                var keys = new string[_sorted.Count];
+                for (int i = 0; i < keys.Length; i++) keys[i] = _sorted[i].Key;
                 return keys;
             }
         }
@@ -120,6 +130,7 @@ public sealed class Prefs
         lock (_gate)
         {
             if (!_values.Remove(key)) return false;
+            _sorted.RemoveAt(IndexOf(key));
             IsDirty = true;
             return true;
         }
@@ -131,6 +142,7 @@ public sealed class Prefs
         {
             if (_values.Count == 0) return;
             _values.Clear();
+            _sorted.Clear();
             IsDirty = true;
         }
     }
@@ -140,7 +152,11 @@ public sealed class Prefs
         entry = default;
         if (key == null) return false;
         lock (_gate)
-            return _values.TryGetValue(key, out entry) && entry.Kind == kind;
+        {
+            if (!_values.TryGetValue(key, out var slot) || slot.Value.Kind != kind) return false;
+            entry = slot.Value;
+            return true;
+        }
     }
 
     void Set(string key, Entry entry, string operation)
@@ -152,10 +168,37 @@ public sealed class Prefs
         }
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old.SameAs(entry)) return;
-            _values[key] = entry;
+            if (_values.TryGetValue(key, out var slot))
+            {
+                if (slot.Value.SameAs(entry)) return;
+                slot.Value = entry;
+                slot.Stale = true;
+            }
+            else Add(key, entry);
             IsDirty = true;
         }
+    }
+
+    void Add(string key, Entry entry)
+    {
+        var slot = new Slot(key, entry);
+        _values.Add(key, slot);
+        _sorted.Insert(~IndexOf(key), slot);
+    }
+
+    // Binary search of the ordinal order: the index, or the complement of where key would go.
+    int IndexOf(string key)
+    {
+        int lo = 0, hi = _sorted.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int c = string.CompareOrdinal(_sorted[mid].Key, key);
+            if (c == 0) return mid;
+            if (c < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
     }
 
     // ---------------------------------------------------------------- persistence
@@ -223,11 +266,10 @@ public sealed class Prefs
                     return true;
                 }
                 bool written = Write(durable);
-                if (written && durable) _unsynced = false;
-                else if (written && FilePath != null)
+                if (written && _file != null)
                 {
-                    _unsynced = true;
-                    _syncer ??= Task.Run(SyncLater);
+                    _unsynced = !durable;
+                    _syncer ??= Task.Run(RunWorker);
                 }
                 return written;
             }
@@ -238,22 +280,35 @@ public sealed class Prefs
         }
     }
 
-    // Flushes the frames' saves to the disk, one flush for all those of a second.
-    async Task SyncLater()
+    /// <summary>How soon the worker closes the files that saves took out of use.</summary>
+    static readonly TimeSpan CloseDelay = TimeSpan.FromMilliseconds(50);
+
+    // Closes the files saves took out of use, and flushes the frames' saves to the disk, one
+    // flush for all those of a second; ends when there is nothing left to do.
+    async Task RunWorker()
     {
+        var file = _file!;
+        long nextSync = Environment.TickCount64 + (long)FrameSyncDelay.TotalMilliseconds;
         while (true)
         {
-            await Task.Delay(FrameSyncDelay).ConfigureAwait(false);
+            file.CloseRetired();
+            await Task.Delay(CloseDelay).ConfigureAwait(false);
+            bool sync = false;
             lock (_gate)
             {
-                if (!_unsynced)
+                if (_unsynced && Environment.TickCount64 >= nextSync)
+                {
+                    _unsynced = false;
+                    sync = true;
+                    nextSync = Environment.TickCount64 + (long)FrameSyncDelay.TotalMilliseconds;
+                }
+                else if (!_unsynced && !file.HasRetired)
                 {
                     _syncer = null;
                     return;
                 }
-                _unsynced = false;
             }
-            SyncMainFile();
+            if (sync) SyncMainFile();
         }
     }
 
@@ -279,20 +334,13 @@ public sealed class Prefs
             IsDirty = false;
             return true;
         }
-        var text = Serialize();
-        string? tmp = null;
+        int length = Encode();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            tmp = AtomicFile.WriteTemp(FilePath, text, flushToDisk: durable);
             // The new file is complete before it replaces the old one in one rename,
-            // so there is never a moment without a main file. The replace first links the
-            // old file as the backup, which copies nothing. A main file found bad at load is
+            // so there is never a moment without a main file. A main file found bad at load is
             // never made the backup.
-            if (_mainFileGood && File.Exists(FilePath))
-                File.Replace(tmp, FilePath, BackupPath!);
-            else
-                File.Move(tmp, FilePath, overwrite: true);
+            _file!.Write(_buffer, length, flushToDisk: durable, keepBackup: _mainFileGood);
             _mainFileGood = true;
             IsDirty = false;
             if (_writeFailureLogged)
@@ -304,7 +352,6 @@ public sealed class Prefs
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            if (tmp != null) AtomicFile.TryDelete(tmp);
             if (!_writeFailureLogged)
             {
                 log.Error($"Saving {FilePath} failed", e);
@@ -387,7 +434,8 @@ public sealed class Prefs
     void Adopt(Dictionary<string, Entry> values)
     {
         _values.Clear();
-        foreach (var (k, v) in values) _values[k] = v;
+        _sorted.Clear();
+        foreach (var (k, v) in values) Add(k, v);
     }
 
     // The problem in words for the log line (it names both files), and the exception behind it if any.
@@ -490,35 +538,109 @@ public sealed class Prefs
         }
     }
 
-    string Serialize()
+    // ---------------------------------------------------------------- the file's text
+
+    // The file as of the last save, and the writer that makes a key's or a text's JSON string.
+    byte[] _buffer = new byte[4096];
+    readonly ArrayBufferWriter<byte> _json = new(256);
+    Utf8JsonWriter? _jsonWriter;
+
+    static readonly JsonWriterOptions JsonOptions = new()
     {
-        var keys = _values.Keys.ToArray();
-        Array.Sort(keys, StringComparer.Ordinal);
-        var sb = new StringBuilder(32 + keys.Length * 40);
-        sb.Append('{');
-        for (int n = 0; n < keys.Length; n++)
+        // The file is for people to read; no need to escape non-ASCII as it never meets HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    static ReadOnlySpan<byte> Open => "{"u8;
+    static ReadOnlySpan<byte> FirstSeparator => "\n  "u8;
+    static ReadOnlySpan<byte> Separator => ",\n  "u8;
+    static ReadOnlySpan<byte> Close => "\n}\n"u8;
+    static ReadOnlySpan<byte> CloseEmpty => "}\n"u8;
+
+    // The whole file into _buffer, each entry from its kept text; returns the length. Under the lock.
+    int Encode()
+    {
+        int length = Open.Length + (_sorted.Count == 0 ? CloseEmpty.Length : Close.Length);
+        foreach (var slot in _sorted)
         {
-            var key = keys[n];
-            var e = _values[key];
-            sb.Append(n == 0 ? "\n  " : ",\n  ");
-            sb.Append(JsonSerializer.Serialize(key, StringOptions)).Append(": {\"t\": \"");
-            switch (e.Kind)
-            {
-                case Kind.Int:
-                    sb.Append("i\", \"v\": ").Append(e.Int.ToString(CultureInfo.InvariantCulture));
-                    break;
-                case Kind.Float:
-                    // "R" is the shortest text that parses back to the same bits (-0 stays "-0").
-                    var f = e.Float.ToString("R", CultureInfo.InvariantCulture);
-                    sb.Append("f\", \"v\": ").Append(float.IsFinite(e.Float) ? f : "\"" + f + "\"");
-                    break;
-                default:
-                    sb.Append("s\", \"v\": ").Append(JsonSerializer.Serialize(e.Text ?? "", StringOptions));
-                    break;
-            }
-            sb.Append('}');
+            if (slot.Stale) EncodeEntry(slot);
+            length += Separator.Length + slot.Length;
         }
-        sb.Append(keys.Length == 0 ? "}\n" : "\n}\n");
-        return sb.ToString();
+        if (_buffer.Length < length) _buffer = new byte[Math.Max(length, _buffer.Length * 2)];
+
+        var to = _buffer.AsSpan();
+        int at = Put(to, 0, Open);
+        for (int n = 0; n < _sorted.Count; n++)
+        {
+            var slot = _sorted[n];
+            at = Put(to, at, n == 0 ? FirstSeparator : Separator);
+            at = Put(to, at, slot.Text.AsSpan(0, slot.Length));
+        }
+        return Put(to, at, _sorted.Count == 0 ? CloseEmpty : Close);
+    }
+
+    static int Put(Span<byte> to, int at, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(to[at..]);
+        return at + bytes.Length;
+    }
+
+    // "key": {"t": "i", "v": 5} — the key's part is made once, the rest at each change.
+    void EncodeEntry(Slot slot)
+    {
+        if (slot.KeyLength < 0)
+        {
+            var key = JsonString(slot.Key);
+            slot.Text = new byte[key.Length + 48];
+            key.CopyTo(slot.Text);
+            slot.KeyLength = key.Length;
+        }
+        var e = slot.Value;
+        Span<byte> number = stackalloc byte[32];
+        ReadOnlySpan<byte> head;
+        scoped ReadOnlySpan<byte> value;
+        bool quoted = false;
+        switch (e.Kind)
+        {
+            case Kind.Int:
+                head = ": {\"t\": \"i\", \"v\": "u8;
+                e.Int.TryFormat(number, out int written, default, CultureInfo.InvariantCulture);
+                value = number[..written];
+                break;
+            case Kind.Float:
+                // "R" is the shortest text that parses back to the same bits (-0 stays "-0");
+                // NaN and the infinities are no JSON numbers, so they go as strings.
+                head = ": {\"t\": \"f\", \"v\": "u8;
+                e.Float.TryFormat(number, out written, "R", CultureInfo.InvariantCulture);
+                value = number[..written];
+                quoted = !float.IsFinite(e.Float);
+                break;
+            default:
+                head = ": {\"t\": \"s\", \"v\": "u8;
+                value = JsonString(e.Text ?? "");
+                break;
+        }
+        int length = slot.KeyLength + head.Length + value.Length + (quoted ? 2 : 0) + 1;
+        if (slot.Text.Length < length) Array.Resize(ref slot.Text, Math.Max(length, slot.Text.Length * 2));
+        var to = slot.Text.AsSpan();
+        int at = Put(to, slot.KeyLength, head);
+        if (quoted) to[at++] = (byte)'"';
+        at = Put(to, at, value);
+        if (quoted) to[at++] = (byte)'"';
+        to[at++] = (byte)'}';
+        slot.Length = at;
+        slot.Stale = false;
+    }
+
+    // The JSON string for text, valid until the next call.
+    ReadOnlySpan<byte> JsonString(string text)
+    {
+        _json.ResetWrittenCount();
+        if (_jsonWriter == null) _jsonWriter = new Utf8JsonWriter(_json, JsonOptions);
+        else _jsonWriter.Reset(_json);
+        _jsonWriter.WriteStringValue(text);
+        _jsonWriter.Flush();
+        return _json.WrittenSpan;
     }
 }
