@@ -27,7 +27,7 @@ using Knockforge.Game.Player;
 //    and the owners that allocate most. Target: each group's steps allocate in at most 1 frame
 //    in 50 (the one-offs of events, not an allocation every frame or every few).
 // Only the game's frames are timed and counted, not the harness's steering. Exits 1 when a
-// target is missed.
+// target is missed. "--speed N" plays the timed run N more times and stops there.
 Log.ConsoleEnabled = false;
 const double SpeedTarget = 100;
 
@@ -52,6 +52,20 @@ try
         "level index {0} ({1} m), tap to claim: {2:F1} s simulated in {3:F2} s of wall clock: {4:F0}x real time (target {5}x); {6} frames, {7} coins",
         index, shipped.levels[index].levelLength, run.Simulated, run.Wall.TotalSeconds, speed, SpeedTarget, run.Bytes.Count, game.Coins));
     Report("  allocated per frame, the run", run.Bytes);
+
+    // "--speed N": only the timed run, N times more (for profiles and medians), also on CPU time.
+    if (args is ["--speed", var times, ..])
+    {
+        game.CpuTimed = true;
+        for (int i = 0; i < int.Parse(times, CultureInfo.InvariantCulture); i++)
+        {
+            game.Open(index, () => rt.Scenes.LoadScene(1));
+            var again = game.PlayToClaim();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "again: {0:F0}x real time, {1:F0}x on the main thread's CPU time",
+                again.Simulated / again.Wall.TotalSeconds, again.Simulated / again.CpuSeconds));
+        }
+        return speed >= SpeedTarget ? 0 : 1;
+    }
 
     // Again with every step and routine advance measured, for who allocates (not timed).
     var levelObjects = OwnerGroups.LevelObjects();
@@ -97,7 +111,7 @@ static long Report(string what, List<long> bytes)
 }
 
 /// <summary>What a stretch of play measured: simulated seconds, the wall clock of the game's frames, bytes per frame.</summary>
-sealed record Stretch(double Simulated, TimeSpan Wall, List<long> Bytes);
+sealed record Stretch(double Simulated, TimeSpan Wall, List<long> Bytes, double CpuSeconds = 0);
 
 
 /// <summary>The game under the harness: opening a level, playing it to the claim, running an emptied road.</summary>
@@ -110,6 +124,10 @@ sealed class Game(Runtime rt, ScriptedInput input)
 
     /// <summary>Told at the end of each counted frame, on a measuring run.</summary>
     public AllocationProbe? Probe;
+
+    /// <summary>Also sums the main thread's CPU time of the game's frames (steadier than the wall clock on a busy machine).</summary>
+    public bool CpuTimed;
+    double _cpu;
 
     /// <summary>The scene's top objects kept for the runner alone on the road.</summary>
     static readonly HashSet<string> RunnerAlone =
@@ -124,9 +142,11 @@ sealed class Game(Runtime rt, ScriptedInput input)
     {
         Probe?.BeginFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = CpuTimed ? ThreadCpu.Seconds() : 0;
         _clock.Start();
         rt.Step(Dt);
         _clock.Stop();
+        if (CpuTimed) _cpu += ThreadCpu.Seconds() - cpu;
         _bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         Probe?.EndFrame();
     }
@@ -171,7 +191,7 @@ sealed class Game(Runtime rt, ScriptedInput input)
         while (!Ui.multiplierArrowEnabled) Step();
         for (int i = 0; i < 60; i++) Step();
         while (!Tap("Claim by skip-it")) Step();
-        return new Stretch(rt.Time.GameTime - start, _clock.Elapsed, _bytes);
+        return new Stretch(rt.Time.GameTime - start, _clock.Elapsed, _bytes, _cpu);
     }
 
     /// <summary>
@@ -201,6 +221,7 @@ sealed class Game(Runtime rt, ScriptedInput input)
     void Begin(out float start)
     {
         _clock.Reset();
+        _cpu = 0;
         _bytes = new List<long>();
         start = rt.Time.GameTime;
     }
@@ -240,5 +261,23 @@ sealed class Game(Runtime rt, ScriptedInput input)
             rt.Step(Dt);
         }
         if (!done()) throw new TimeoutException("the game did not get there within " + seconds + " s");
+    }
+}
+
+/// <summary>The calling thread's CPU time (Linux; 0 elsewhere).</summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    const int ThreadCpuClock = 3;
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Sec + t.Nsec * 1e-9;
     }
 }

@@ -255,6 +255,61 @@ public class ParticleSystemTests
         Assert.False(quiet.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("play")]
+    [InlineData("emit")]
+    [InlineData("reactivate")]
+    [InlineData("unpause")]
+    public void An_emitter_idle_for_a_while_simulates_again_once_woken(string wake)
+    {
+        using var t = new HeadlessHost();
+        var ps = Emitter(p =>
+        {
+            p.PlayOnAwake = wake == "reactivate";
+            p.StartLifetime = 0.5f;
+            p.Emission.SetBursts(new ParticleBurst(0f, 4));
+        });
+        if (wake == "reactivate") ps.SceneObject.SetActive(false);
+        if (wake == "unpause") { ps.Play(); t.Step(); ps.Pause(); }
+        t.Steps(30);
+        Assert.Equal(wake == "unpause" ? 4 : 0, ps.ParticleCount);
+        switch (wake)
+        {
+            case "play" or "unpause": ps.Play(); break;
+            case "emit": ps.Emit(4); break;
+            case "reactivate": ps.SceneObject.SetActive(true); break;
+        }
+        t.Step();
+        Assert.Equal(4, ps.ParticleCount);
+        // The particles age from there and die with their lifetime.
+        t.Steps(Frames(0.4f));
+        Assert.Equal(4, ps.ParticleCount);
+        t.Steps(Frames(0.2f));
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void An_idle_emitter_played_by_a_finish_handler_runs_this_frame_only_when_it_comes_later()
+    {
+        using var t = new HeadlessHost();
+        var before = Emitter(p => { p.PlayOnAwake = false; p.Emission.SetBursts(new ParticleBurst(0f, 3)); }, "before");
+        var finishing = Emitter(p => { p.StartLifetime = 0.1f; p.Duration = 0.05f; p.Emission.SetBursts(new ParticleBurst(0f, 1)); }, "finishing");
+        var after = Emitter(p => { p.PlayOnAwake = false; p.Emission.SetBursts(new ParticleBurst(0f, 3)); }, "after");
+        int finished = 0;
+        finishing.Finished += _ =>
+        {
+            finished++;
+            before.Play();
+            after.Play();
+        };
+        for (int i = 0; i < 30 && finished == 0; i++) t.Step();
+        Assert.Equal(1, finished);
+        Assert.Equal(0, before.ParticleCount);
+        Assert.Equal(3, after.ParticleCount);
+        t.Step();
+        Assert.Equal(3, before.ParticleCount);
+    }
+
     [Fact]
     public void Play_and_stop_reach_child_systems()
     {

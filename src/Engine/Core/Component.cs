@@ -56,6 +56,8 @@ public abstract class Behaviour : Component
     /// <summary>Its place in the <see cref="EnabledWalkList{T}"/> of the system that steps it (0 before, -1 after).</summary>
     internal long WalkOrder;
     internal bool InWalkList;
+    /// <summary>Left out of its walk list's walks until woken: its step would do nothing.</summary>
+    internal bool WalkAsleep;
 
     public bool Enabled
     {

@@ -6,7 +6,9 @@ namespace Knockforge.Engine;
 /// figures), yet a walk steps exactly what a walk over every one taken on would: one enabled
 /// during a walk is stepped in it when it comes after the one being stepped, one disabled before
 /// its turn is skipped, and ones taken on during a walk wait for the next. The owner reports
-/// each behaviour's enable and disable steps; disabled ones leave the list after a walk.
+/// each behaviour's enable and disable steps; disabled ones leave the list after a walk. An owner
+/// whose behaviours sit idle for long (stopped emitters) may also put one to sleep when its step
+/// would do nothing and wake it when that changes: a sleeping one is left out like a disabled one.
 /// </summary>
 internal sealed class EnabledWalkList<T> where T : Behaviour
 {
@@ -32,9 +34,10 @@ internal sealed class EnabledWalkList<T> where T : Behaviour
         _needsCompact = true;
     }
 
-    /// <summary>Its enable step ran.</summary>
+    /// <summary>Its enable step ran (or it was woken).</summary>
     public void Enabled(T b)
     {
+        b.WalkAsleep = false;
         if (b.InWalkList || b.WalkOrder <= 0) return;
         b.InWalkList = true;
         int lo = 0, hi = _items.Count;
@@ -51,6 +54,20 @@ internal sealed class EnabledWalkList<T> where T : Behaviour
     /// <summary>Its disable step ran.</summary>
     public void Disabled() => _needsCompact = true;
 
+    /// <summary>Leaves it out of the walks until <see cref="Enabled"/> wakes it: its step would do nothing until something changes it.</summary>
+    public void Sleep(T b)
+    {
+        if (b.WalkAsleep || !b.InWalkList) return;
+        b.WalkAsleep = true;
+        _needsCompact = true;
+    }
+
+    /// <summary>Wakes it when it is enabled and asleep or out of the list.</summary>
+    public void Wake(T b)
+    {
+        if (b.IsEnabledActive && (b.WalkAsleep || !b.InWalkList)) Enabled(b);
+    }
+
     public void BeginWalk()
     {
         _walking = true;
@@ -64,7 +81,7 @@ internal sealed class EnabledWalkList<T> where T : Behaviour
         while (++_cursor < _items.Count)
         {
             var b = _items[_cursor];
-            if (b.IsEnabledActive && b.WalkOrder > 0 && b.WalkOrder <= _limit) return b;
+            if (b.IsEnabledActive && !b.WalkAsleep && b.WalkOrder > 0 && b.WalkOrder <= _limit) return b;
         }
         return null;
     }
@@ -79,8 +96,12 @@ internal sealed class EnabledWalkList<T> where T : Behaviour
         for (int r = 0; r < _items.Count; r++)
         {
             var b = _items[r];
-            if (b.IsEnabledActive && b.WalkOrder > 0) _items[w++] = b;
-            else b.InWalkList = false;
+            if (b.IsEnabledActive && !b.WalkAsleep && b.WalkOrder > 0) _items[w++] = b;
+            else
+            {
+                b.InWalkList = false;
+                b.WalkAsleep = false;
+            }
         }
         _items.RemoveRange(w, _items.Count - w);
     }

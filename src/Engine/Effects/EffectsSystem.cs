@@ -12,7 +12,8 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
     static readonly Logger log = Log.For("Effects");
 
     readonly Runtime _runtime;
-    // Particle systems and trails are walked only while enabled (most of a level's wait inactive).
+    // Particle systems and trails are walked only while enabled (most of a level's wait inactive),
+    // particle systems only while not idle (most of the enabled ones wait stopped for a hit).
     readonly EnabledWalkList<ParticleSystem> _particles = new();
     readonly EnabledWalkList<TrailRenderer> _trails = new();
     int _particleCount, _trailCount;
@@ -77,6 +78,7 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
     }
 
     internal void Enabled(ParticleSystem ps) => _particles.Enabled(ps);
+    internal void Woken(ParticleSystem ps) => _particles.Wake(ps);
     internal void Enabled(TrailRenderer trail) => _trails.Enabled(trail);
     internal void ParticleSystemDisabled() => _particles.Disabled();
     internal void TrailDisabled() => _trails.Disabled();
@@ -125,6 +127,7 @@ public sealed class EffectsSystem : IRuntimeSystem, IWorldDrawSource
             {
                 try { ps.Advance(dt, unscaled); }
                 catch (Exception e) { log.Error($"ParticleSystem '{ps.Name}' failed", e); }
+                if (ps.Idle) _particles.Sleep(ps);
             }
         }
         finally { _particles.EndWalk(); }

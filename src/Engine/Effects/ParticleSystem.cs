@@ -188,6 +188,9 @@ public sealed class ParticleSystem : Behaviour
         return false;
     }
 
+    /// <summary>Its simulation step would do nothing until a play, an emit or an activation changes that.</summary>
+    internal bool Idle => !_awakePending && !_playing && _count == 0 && !_finishArmed;
+
     bool OwnAlive => IsEmitting || _count > 0 || (_playing && _startPending);
 
     bool IsAttached => SceneObjectOrNull != null && IsAlive;
@@ -240,6 +243,7 @@ public sealed class ParticleSystem : Behaviour
         _rateCarry = 0f;
         _distanceCarry = 0f;
         _hasLastPosition = false;
+        System?.Woken(this);
     }
 
     void StopOwn(bool clear)
@@ -451,6 +455,7 @@ public sealed class ParticleSystem : Behaviour
             Shape.Sample(_random, out var local, out var dir);
             float speed = StartSpeed.Pick(_random);
             ref var p = ref _particles[_count++];
+            if (_count == 1) System?.Woken(this);
             if (world)
             {
                 float f = (i + 1) / (float)count;
