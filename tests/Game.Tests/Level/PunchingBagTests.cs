@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockforge.Engine;
+using Knockforge.Engine.Physics;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
 using Knockforge.Game.Level;
@@ -125,6 +126,27 @@ public sealed class PunchingBagTests : IDisposable
             Assert.Null(p.Transform.Parent);
         });
         Assert.Equal(ball.throwObjs.Length, door.RunningRoutineCount - 1); // one ride each, beside the walkway scroll
+    }
+
+    [Theory]
+    [InlineData(PunchingBagTemplates.CoinHolder, false)]
+    [InlineData(PunchingBagTemplates.FinishBall, true)]
+    public void A_broken_balls_pieces_come_to_rest_on_the_road_and_keep_their_place_without_bodies(string template, bool finish)
+    {
+        var ball = finish ? Ball(5, template) : HolderBall(template);
+        var pieces = ball.throwObjs.Select(p => p.SceneObject).ToList();
+
+        ball.TakeDamage(ball.maxHP, Vector3.UnitZ);
+        // Box pieces that rolled like balls were still crossing the road half a minute on.
+        _field.StepsFor(5);
+
+        var onRoad = pieces.Where(p => MathF.Abs(p.Transform.Position.X) < 3.5f).ToList();
+        Assert.NotEmpty(onRoad);
+        Assert.All(onRoad, p =>
+        {
+            Assert.Null(p.GetComponent<Rigidbody>());
+            Assert.InRange(p.Transform.Position.Y, 0f, 0.8f);
+        });
     }
 
     [Fact]

@@ -143,12 +143,17 @@ public static class PunchingBagTemplates
         {
             var piece = Looks.Node(rt, t, "Piece" + i, new Vector3((i - (count - 1) / 2f) * 0.25f, ballY, 0));
             piece.Layer = PhysicsLayers.Debris;
-            float r = ending == Ending.DoorFiller ? 0.2f : 0.16f;
-            renderers.Add(Looks.Part(rt, piece.Transform, "Look", ending == Ending.DoorFiller ? PrimitiveShape.Sphere : PrimitiveShape.Box,
+            bool filler = ending == Ending.DoorFiller;
+            float r = filler ? 0.2f : 0.16f;
+            renderers.Add(Looks.Part(rt, piece.Transform, "Look", filler ? PrimitiveShape.Sphere : PrimitiveShape.Box,
                 Vector3.Zero, new Vector3(2 * r), skins[0]));
-            piece.AddComponent<SphereCollider>().Radius = r;
+            // The shape is the look's: a box piece given a ball's shape rolls across the road for half a minute.
+            if (filler) piece.AddComponent<SphereCollider>().Radius = r;
+            else piece.AddComponent(new BoxCollider { Size = new Vector3(2 * r) });
             var rb = piece.AddComponent<Rigidbody>();
             rb.Mass = 5;
+            // Pieces that fly to the doors ahead stay bodies; the rest come to rest on the road like a block's.
+            if (!filler) piece.AddComponent<Settling>();
             pieces.Add(rb);
             piece.SetActive(false);
         }
