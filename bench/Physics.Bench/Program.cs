@@ -150,15 +150,16 @@ Console.WriteLine($"(hits seen: {found}; bodies still on the track: {bodies.Coun
 // A settled scene (the showcase's box at rest on its track, the level's static colliders): with
 // nothing awake and nothing changed the simulation step is left out. Beside it, the same scene
 // with one far-away static collider nudged every step, which makes every step a real one.
-var (idle, nudged) = SettledScene.Measure(colliders: Colliders);
+// Then pickups taken and placed: a trigger destroyed and another made every step, with a query.
+var (idle, nudged, churned) = SettledScene.Measure(colliders: Colliders);
 Console.WriteLine($"settled scene, {Colliders} static colliders and 3 sleeping bodies: a step costs {idle * 1000:F1} us; " +
-                  $"with a collider moved every step {nudged * 1000:F1} us");
+                  $"with a collider moved every step {nudged * 1000:F1} us; with a trigger taken and one placed every step, and a query, {churned * 1000:F1} us");
 return qms + sms < 1.0 && bytes < Measured ? 0 : 1;
 
 static class SettledScene
 {
-    /// <summary>Milliseconds per fixed step once everything sleeps: left alone, and with a collider nudged each step.</summary>
-    public static (double idle, double nudged) Measure(int colliders)
+    /// <summary>Milliseconds per fixed step once everything sleeps: left alone, with a collider nudged each step, with triggers coming and going.</summary>
+    public static (double idle, double nudged, double churned) Measure(int colliders)
     {
         using var rt = new Runtime(new ManualClock());
         rt.MakeCurrent();
@@ -184,7 +185,7 @@ static class SettledScene
         far.Transform.Position = new Vector3(0, 50, -50);
         far.AddComponent(new BoxCollider());
         for (int i = 0; i < 500; i++) world.Simulate(0.02f); // everything comes to rest
-        return (Time(world, null), Time(world, far.Transform));
+        return (Time(world, null), Time(world, far.Transform), Churn(rt, world));
     }
 
     static double Time(PhysicsWorld world, Transform? nudge)
@@ -197,5 +198,28 @@ static class SettledScene
             world.Simulate(0.02f);
         }
         return watch.Elapsed.TotalMilliseconds / Steps;
+    }
+
+    static double Churn(Runtime rt, PhysicsWorld world)
+    {
+        const int Steps = 5000;
+        var placed = new Queue<SceneObject>();
+        var buffer = new Collider[4];
+        double ms = 0;
+        for (int i = 0; i < Steps + 500; i++)
+        {
+            if (i == 500) ms = 0; // warm
+            var watch = Stopwatch.StartNew();
+            if (placed.Count > 40) rt.DestroyNow(placed.Dequeue());
+            var o = new SceneObject("pickup");
+            o.Transform.Position = new Vector3(i % 5 - 2, 0.6f, 10 + i % 190);
+            o.AddComponent(new SphereCollider { Radius = 0.6f }).IsTrigger = true;
+            placed.Enqueue(o);
+            world.OverlapSphere(new Vector3(0, 0.6f, 10 + i % 190), 1f, buffer);
+            world.Simulate(0.02f);
+            world.EndOfFrame();
+            ms += watch.Elapsed.TotalMilliseconds;
+        }
+        return ms / Steps;
     }
 }

@@ -582,9 +582,18 @@ public class PhysicsTests
             case "wall put into the box": Box("wall", new Vector3(0.6f, 0.5f, 0), PhysicsLayers.Ground, new Vector3(0.5f, 2, 2)); break;
             case "ball grown": ((SphereCollider)ball.GetComponent<Collider>()!).Radius = 0.7f; break;
         }
+        BoxCollider? sensor = null;
         for (int i = 0; i < 150; i++)
         {
             if (change == "pusher moves") pusher.MovePosition(pusher.Transform.Position + new Vector3(0.05f, 0, 0));
+            // Pickups appearing, turning and being taken, as a level's coins do.
+            if (change == "triggers come, move and go")
+            {
+                if (sensor != null) sensor.Enabled = false;
+                sensor = Box("coin " + i, new Vector3(4, 0.5f, i * 0.1f), PhysicsLayers.Collectable);
+                sensor.IsTrigger = true;
+                sensor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f);
+            }
             Frame();
             Record();
         }
@@ -607,6 +616,7 @@ public class PhysicsTests
     [InlineData("floor made a trigger")]
     [InlineData("wall put into the box")]
     [InlineData("ball grown")]
+    [InlineData("triggers come, move and go")]
     public void A_world_at_rest_skips_its_steps_and_moves_exactly_as_one_that_steps(string change)
     {
         var stepping = RestThen(change, skipIdle: false);
@@ -617,6 +627,13 @@ public class PhysicsTests
         Assert.True(skipping.Idle > 40, $"{skipping.Idle} steps left out");
         for (int i = 0; i < stepping.Poses.Count; i++)
             Assert.True(stepping.Poses[i] == skipping.Poses[i], $"frame {i + 1}: {stepping.Poses[i]} against {skipping.Poses[i]}");
+    }
+
+    [Fact]
+    public void Triggers_coming_moving_and_going_leave_a_world_at_rest_idle()
+    {
+        // Nothing in the simulation changes: it may leave out every step the untouched world does.
+        Assert.Equal(RestThen("none", skipIdle: true).Idle, RestThen("triggers come, move and go", skipIdle: true).Idle);
     }
 
     // ------------------------------------------------------------------ the hinged arm

@@ -532,13 +532,14 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>A static collider's body: there when solid, at the collider's pose and size.</summary>
     void ReconcileStatic(Collider c)
     {
-        _touched = true;
         c.JitterDirty = false;
+        // A trigger has no body in the simulation; removing one it had touches it (RemoveStatic).
         if (c.IsTrigger)
         {
             RemoveStatic(c);
             return;
         }
+        _touched = true;
         if (c.GeometryBad)
         {
             // Tried again each step until the transform is sound.

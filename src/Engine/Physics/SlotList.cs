@@ -9,13 +9,17 @@ internal interface ISlotted
 /// <summary>
 /// The world's registry of colliders or bodies, in creation order (so query results are too).
 /// Removing leaves a hole, in constant time and without moving anything under a walk that is
-/// under way; <see cref="Compact"/> closes the holes once a frame. Walks skip null entries.
+/// under way; <see cref="Compact"/> closes the holes once there are enough of them to matter
+/// (closing them moves slots, which costs the queries' index a rebuild). Walks skip null entries.
 /// </summary>
 internal sealed class SlotList<T> where T : class, ISlotted
 {
+    // Holes are closed once there are this many, or once they are a quarter of the entries.
+    const int ManyHoles = 256;
+
     T?[] _items;
     int _count;
-    bool _holes;
+    int _holes;
 
     public SlotList(int capacity) => _items = new T?[capacity];
 
@@ -37,15 +41,15 @@ internal sealed class SlotList<T> where T : class, ISlotted
         if (slot >= 0 && slot < _count && _items[slot] == item)
         {
             _items[slot] = null;
-            _holes = true;
+            _holes++;
         }
         item.Slot = -1;
     }
 
-    /// <summary>Closes the holes; true when any entry moved to a new slot.</summary>
-    public bool Compact()
+    /// <summary>Closes the holes when there are many (or always, forced); true when any entry moved to a new slot.</summary>
+    public bool Compact(bool force = false)
     {
-        if (!_holes) return false;
+        if (_holes == 0 || (!force && _holes < ManyHoles && _holes * 4 < _count)) return false;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -56,7 +60,7 @@ internal sealed class SlotList<T> where T : class, ISlotted
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
-        _holes = false;
+        _holes = 0;
         return true;
     }
 }
