@@ -266,10 +266,11 @@ public sealed class Prefs
                     return true;
                 }
                 bool written = Write(durable);
-                if (written && _file != null)
+                if (written && durable) _unsynced = false;
+                else if (written && FilePath != null)
                 {
-                    _unsynced = !durable;
-                    _syncer ??= Task.Run(RunWorker);
+                    _unsynced = true;
+                    _syncer ??= Task.Run(SyncLater);
                 }
                 return written;
             }
@@ -280,35 +281,22 @@ public sealed class Prefs
         }
     }
 
-    /// <summary>How soon the worker closes the files that saves took out of use.</summary>
-    static readonly TimeSpan CloseDelay = TimeSpan.FromMilliseconds(50);
-
-    // Closes the files saves took out of use, and flushes the frames' saves to the disk, one
-    // flush for all those of a second; ends when there is nothing left to do.
-    async Task RunWorker()
+    // Flushes the frames' saves to the disk, one flush for all those of a second.
+    async Task SyncLater()
     {
-        var file = _file!;
-        long nextSync = Environment.TickCount64 + (long)FrameSyncDelay.TotalMilliseconds;
         while (true)
         {
-            file.CloseRetired();
-            await Task.Delay(CloseDelay).ConfigureAwait(false);
-            bool sync = false;
+            await Task.Delay(FrameSyncDelay).ConfigureAwait(false);
             lock (_gate)
             {
-                if (_unsynced && Environment.TickCount64 >= nextSync)
-                {
-                    _unsynced = false;
-                    sync = true;
-                    nextSync = Environment.TickCount64 + (long)FrameSyncDelay.TotalMilliseconds;
-                }
-                else if (!_unsynced && !file.HasRetired)
+                if (!_unsynced)
                 {
                     _syncer = null;
                     return;
                 }
+                _unsynced = false;
             }
-            if (sync) SyncMainFile();
+            SyncMainFile();
         }
     }
 

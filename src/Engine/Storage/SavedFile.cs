@@ -9,8 +9,8 @@ namespace Knockforge.Engine.Storage;
 /// main file is always a whole one. On Linux a save is the system calls themselves: open, write,
 /// close, unlink and link for the backup, rename; nothing stats or lists the folder, and the temp
 /// name is the same for the life of this object. A file that a save takes out of use stays open
-/// here until <see cref="CloseRetired"/> runs on a worker: dropping a file's last name while it
-/// is open leaves the freeing of its blocks (a millisecond on a busy disk) to that close.
+/// here until a worker closes it: dropping a file's last name while it is open leaves the freeing
+/// of its blocks (a millisecond on a busy disk) to that close.
 /// Elsewhere the framework's calls do the same steps.
 /// </summary>
 internal sealed class SavedFile
@@ -23,8 +23,10 @@ internal sealed class SavedFile
     // The files at the main and backup names, open since this object wrote them; -1 when not.
     int _mainFd = -1, _backupFd = -1;
     readonly object _retiredGate = new();
-    readonly List<int> _retired = new(256);   // room for the saves of a busy worker pause
-    int[] _closing = new int[8];
+    const int MaxRetired = 256;
+    readonly List<int> _retired = new(MaxRetired);
+    readonly int[] _closing = new int[MaxRetired];
+    Task? _closer;
 
     public SavedFile(string path, string backupPath)
     {
@@ -128,27 +130,42 @@ internal sealed class SavedFile
     void Retire(int fd)
     {
         if (fd < 0) return;
-        lock (_retiredGate) _retired.Add(fd);
-    }
-
-    /// <summary>Files waiting to be closed.</summary>
-    public bool HasRetired
-    {
-        get { lock (_retiredGate) return _retired.Count > 0; }
-    }
-
-    /// <summary>Closes the files that saves took out of use (a worker's job: a close can free blocks).</summary>
-    public void CloseRetired()
-    {
-        int n;
         lock (_retiredGate)
         {
-            n = _retired.Count;
-            if (n > _closing.Length) _closing = new int[Math.Max(n, _closing.Length * 2)];
-            _retired.CopyTo(_closing);
-            _retired.Clear();
+            if (_retired.Count < MaxRetired)
+            {
+                _retired.Add(fd);
+                _closer ??= Task.Run(CloseLater);
+                return;
+            }
         }
-        for (int i = 0; i < n; i++) Sys.close(_closing[i]);
+        Sys.close(fd);   // the worker is held up: close here rather than hold files without bound
+    }
+
+    /// <summary>How often the worker closes what saves took out of use, and how long it waits idle for more.</summary>
+    static readonly TimeSpan CloseDelay = TimeSpan.FromMilliseconds(50);
+    const int CloserIdleRounds = 20;
+
+    async Task CloseLater()
+    {
+        for (int idle = 0; ;)
+        {
+            await Task.Delay(CloseDelay).ConfigureAwait(false);
+            int n;
+            lock (_retiredGate)
+            {
+                n = _retired.Count;
+                if (n == 0 && ++idle >= CloserIdleRounds)
+                {
+                    _closer = null;
+                    return;
+                }
+                _retired.CopyTo(_closing);
+                _retired.Clear();
+            }
+            if (n > 0) idle = 0;
+            for (int i = 0; i < n; i++) Sys.close(_closing[i]);
+        }
     }
 
     ~SavedFile()
