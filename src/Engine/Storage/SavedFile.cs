@@ -7,11 +7,11 @@ namespace Knockforge.Engine.Storage;
 /// A file saved whole, over and over: each save writes a temp file beside it, keeps the file it
 /// replaces as the backup (a hard link, when asked) and renames the temp file over it, so the
 /// main file is always a whole one. On Linux a save is the system calls themselves: open, write,
-/// close, unlink and link for the backup, rename; nothing stats or lists the folder, and the temp
-/// name is the same for the life of this object. A file that a save takes out of use stays open
-/// here until a worker closes it: dropping a file's last name while it is open leaves the freeing
-/// of its blocks (a millisecond on a busy disk) to that close.
-/// Elsewhere the framework's calls do the same steps.
+/// unlink and link for the backup, rename; nothing stats or lists the folder, and the temp name
+/// is the same for the life of this object. The file written stays open until a later save takes
+/// it out of use, and a worker closes it then: dropping a file's last name while it is open leaves
+/// the freeing of its blocks (a millisecond on a busy disk) to that close. Elsewhere the
+/// framework's calls do the same steps.
 /// </summary>
 internal sealed class SavedFile
 {
