@@ -242,6 +242,41 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_point_source_plays_its_clip_again_from_the_new_point_on_the_same_object()
+    {
+        var listener = new SceneObject(Rt, "camera");
+        Audio.Listener = listener.Transform;
+        var clip = Clip(0.5f, "thud");
+        List<AudioSource> Kept() => Rt.FindAll<AudioSource>().Where(s => s.SceneObject.Name == "One shot audio (thud)").ToList();
+        Audio.PlayAtPoint(clip, new Vector3(55, 0, 0), 0.8f);   // half way out: half the volume
+        Audio.PlayAtPoint(clip, Vector3.Zero, 0.8f);            // while the first plays: an object of its own
+        var first = Kept();
+        Assert.Equal(2, first.Count);
+        Assert.Equal((0.4f, 0.8f), (Silent.GetVolume(1), Silent.GetVolume(2)));
+        Assert.Equal(2, Audio.KeptPlayingCount);
+
+        _t.Step(0.5f);
+        Assert.Equal((0, 0), (Audio.KeptPlayingCount, Silent.PlayingCount));
+        Assert.All(first, s => Assert.True(s.IsAlive));
+
+        Audio.PlayAtPoint(clip, new Vector3(0, 0, 1), 0.6f);
+        var again = Kept();
+        Assert.Equal(first.ToHashSet(), again.ToHashSet());
+        var playing = Assert.Single(again, s => s.IsPlaying);
+        Assert.Equal(new Vector3(0, 0, 1), playing.Transform.Position);
+        // The voice of the far one, now at full distance volume, from its start.
+        Assert.Equal((0.6f, 2, 2), (Silent.GetVolume(1), Silent.GetPlayCount(1), Silent.VoiceCount));
+        Assert.Equal(0f, playing.Time);
+
+        foreach (var s in again) Rt.DestroyNow(s.SceneObject);
+        Audio.PlayAtPoint(clip, Vector3.Zero, 1f);
+        Assert.True(Assert.Single(Kept()).IsPlaying);
+        Assert.Equal(1, Audio.KeptPlayingCount);
+        Audio.PlayAtPoint(null, Vector3.Zero);
+        Assert.Equal(1, Audio.KeptPlayingCount);
+    }
+
+    [Fact]
     public void Clip_at_a_point_survives_its_object_being_destroyed_by_a_scene_change()
     {
         var src = AudioSource.PlayClipAtPoint(Clip(1f), Vector3.Zero)!;

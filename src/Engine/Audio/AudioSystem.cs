@@ -4,7 +4,7 @@ namespace Knockforge.Engine.Audio;
 
 /// <summary>
 /// The runtime's sound service: owns the backend, the master volume, the optional listener
-/// for spatial sources, a pool of one-shot voices per clip, and the temporary objects of
+/// for spatial sources, a pool of one-shot voices per clip, the kept point sources of PlayAtPoint and the temporary objects of
 /// <see cref="PlayClipAtPoint"/>. Sources register themselves when attached. The backend is
 /// silent (clock-driven) until the host installs a device backend with <see cref="UseBackend{T}"/>.
 /// </summary>
@@ -15,9 +15,15 @@ public sealed class AudioSystem : IRuntimeSystem
     /// <summary>Idle one-shot voices kept per clip; more are destroyed when they finish.</summary>
     const int SpareVoicesPerClip = 8;
 
+    /// <summary>Idle kept point sources per clip; more are destroyed when they finish.</summary>
+    const int SparePointSourcesPerClip = 8;
+
     readonly Runtime _runtime;
     readonly List<AudioSource> _sources = new();
     readonly List<AudioSource> _temporary = new();
+    // Kept point sources playing, and those waiting per clip for the next sound.
+    readonly List<AudioSource> _kept = new();
+    readonly Dictionary<AudioClip, Stack<AudioSource>> _spareKept = new();
     readonly Dictionary<AudioClip, Stack<int>> _spare = new();
     IAudioBackend _backend;
     float _master = 1f;
@@ -96,16 +102,48 @@ public sealed class AudioSystem : IRuntimeSystem
             log.Warning("PlayClipAtPoint without a clip");
             return null;
         }
+        var src = PointSource(clip);
+        StartAt(src, position, volume);
+        _temporary.Add(src);
+        return src;
+    }
+
+    /// <summary>
+    /// Plays a clip once at a point as <see cref="PlayClipAtPoint"/> does, through an object the
+    /// system keeps for that clip: no caller gets hold of it, so once the clip has finished it waits
+    /// for the next sound of the clip (a punch on every hit) instead of being destroyed.
+    /// </summary>
+    public void PlayAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip == null)
+        {
+            log.Warning("PlayAtPoint without a clip");
+            return;
+        }
+        AudioSource? src = null;
+        if (_spareKept.TryGetValue(clip, out var spare))
+            while (spare.TryPop(out var s))
+                if (s.IsAlive && !s.SceneObject.IsDestroyPending) { src = s; break; }
+        src ??= PointSource(clip);
+        StartAt(src, position, volume);
+        _kept.Add(src);
+    }
+
+    AudioSource PointSource(AudioClip clip)
+    {
         var obj = new SceneObject(_runtime, $"One shot audio ({clip.Name})");
-        obj.Transform.Position = position;
         var src = obj.AddComponent<AudioSource>();
         src.Spatial = true;
         src.Clip = clip;
+        return src;
+    }
+
+    void StartAt(AudioSource src, Vector3 position, float volume)
+    {
+        src.Transform.Position = position;
         src.Volume = volume;
         Tick(src);   // take the listener's distance before the first sample plays
         src.Play();
-        _temporary.Add(src);
-        return src;
     }
 
     internal void Register(AudioSource s)
@@ -117,6 +155,7 @@ public sealed class AudioSystem : IRuntimeSystem
     {
         _sources.Remove(s);
         _temporary.Remove(s);
+        _kept.Remove(s);
     }
 
     internal int RentVoice(AudioClip clip)
@@ -153,8 +192,23 @@ public sealed class AudioSystem : IRuntimeSystem
             _temporary.RemoveAt(i);
             _runtime.Destroy(s.SceneObject);
         }
+
+        for (int i = _kept.Count - 1; i >= 0; i--)
+        {
+            var s = _kept[i];
+            if (!s.IsAlive) { _kept.RemoveAt(i); continue; }
+            if (s.IsPlaying || s.IsPaused) continue;
+            _kept.RemoveAt(i);
+            var clip = s.Clip!;
+            if (!_spareKept.TryGetValue(clip, out var spare)) _spareKept[clip] = spare = new Stack<AudioSource>();
+            if (spare.Count < SparePointSourcesPerClip) spare.Push(s);
+            else _runtime.Destroy(s.SceneObject);
+        }
     }
 
     /// <summary>Temporary objects of PlayClipAtPoint still alive.</summary>
     public int TemporaryCount => _temporary.Count;
+
+    /// <summary>Kept point sources of <see cref="PlayAtPoint"/> still playing.</summary>
+    public int KeptPlayingCount => _kept.Count;
 }

@@ -28,6 +28,7 @@ public sealed class PunchSoundHandler : Behaviour
         var clip = audioSources.GetRandomElement();
         if (clip == null) return;
         float master = AudioManager.instance?.volume ?? 1f;
-        AudioSource.PlayClipAtPoint(clip, Transform.Position, volumeMultiplier * master);
+        // Kept sources: a sound on every hit makes no object.
+        AudioSystem.For(Runtime).PlayAtPoint(clip, Transform.Position, volumeMultiplier * master);
     }
 }
