@@ -75,4 +75,35 @@ public class NumberExtensionsTests
         Assert.Equal(int2500, 2500.ToUnitString());
         Assert.Equal(long15T, 1500000000000L.ToUnitString());
     }
+
+    [Theory]
+    [InlineData("", 1500f, "+", "+1.5K")]
+    [InlineData("de-DE", 1500f, "+", "+1,5K")]
+    [InlineData("de-DE", 2.5e6f, "-", "-2,5M")]
+    [InlineData("", 10000f, "+", "+10K")]
+    [InlineData("", -3f, "", "-3")]
+    [InlineData("tr-TR", 12.6f, "+", "+13")]
+    [InlineData("", float.NaN, "+", "+0")]
+    public void Prefixed_unit_texts_read_as_the_prefix_and_the_unit_text(string culture, float value, string prefix, string expected)
+    {
+        using var _ = new CultureScope(culture);
+        Assert.Equal(expected, value.UnitText(prefix));
+        Assert.Equal(prefix + value.ToUnitString(), value.UnitText(prefix));
+    }
+
+    [Fact]
+    public void A_number_shown_again_is_the_text_kept_for_it_in_its_own_culture()
+    {
+        using (new CultureScope(""))
+        {
+            Assert.Same(1234.5f.UnitText("+"), 1234.5f.UnitText("+"));
+            Assert.Same(12.6f.WholeText(), 13.2f.WholeText());
+            Assert.Equal("13", 12.6f.WholeText());
+        }
+        using (new CultureScope("de-DE")) Assert.Equal("+1,2K", 1234.5f.UnitText("+"));
+        // Full, it starts over and still reads right.
+        using (new CultureScope(""))
+            for (int i = 0; i < 5000; i++) Assert.Equal(i.ToString(CultureInfo.InvariantCulture), ((float)i).WholeText());
+        Assert.InRange(NumberTexts.Count, 1, 4096);
+    }
 }

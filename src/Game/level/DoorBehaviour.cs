@@ -371,7 +371,7 @@ public sealed class DoorBehaviour : Behaviour, IDamagable, IValue, ISerializable
     public void UpdateUI()
     {
         if (amountText != null)
-            amountText.Text = (value > 0 ? "+" : "") + (value * valueUIMultiplier).ToUnitString();
+            amountText.Text = (value * valueUIMultiplier).UnitText(value > 0 ? "+" : "");
         if (nameText != null) nameText.Text = StatName();
 
         bool fillerLook = isFiller && !_fillerFull;
@@ -383,7 +383,7 @@ public sealed class DoorBehaviour : Behaviour, IDamagable, IValue, ISerializable
 
         if (offsetText != null)
         {
-            offsetText.Text = upgradeStep == 0 ? "" : (upgradeStep > 0 ? "+" : "") + (upgradeStep * valueUIMultiplier).ToUnitString();
+            offsetText.Text = upgradeStep == 0 ? "" : (upgradeStep * valueUIMultiplier).UnitText(upgradeStep > 0 ? "+" : "");
             offsetText.Color = upgradeStep < 0 ? StepDownColor : StepUpColor;
         }
     }

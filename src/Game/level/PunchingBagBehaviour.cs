@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Knockforge.Engine;
 using Knockforge.Engine.Animation;
@@ -135,7 +134,7 @@ public sealed class PunchingBagBehaviour : Behaviour, IDamagable, IFinishBag
         if (IsDead) return;
         lastForceDir = dir;
         hp -= damage;
-        if (hpText != null) hpText.Text = string.Format(CultureInfo.CurrentCulture, "{0:0}", hp);
+        if (hpText != null) hpText.Text = hp.WholeText();
         anim?.SetTrigger(TakeDamageId);
         var n = new Vector3(2 * dir.X, dir.Y, dir.Z);
         float nx = n.LengthSquared() > 0 ? Vector3.Normalize(n).X : 0;

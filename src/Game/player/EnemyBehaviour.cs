@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Knockforge.Engine;
 using Knockforge.Engine.Animation;
@@ -164,7 +163,8 @@ public sealed class EnemyBehaviour : Behaviour, IDamagable, IDamageEvent, ISeria
 
     void ShowHp(float value)
     {
-        if (hpText != null) hpText.Text = string.Format(CultureInfo.CurrentCulture, "{0:0}", value);
+        // Kept number texts: a hit that leaves the shown number as it was, or shows one seen before, makes no string.
+        if (hpText != null) hpText.Text = value.WholeText();
     }
 
     // ------------------------------------------------------------------ every frame

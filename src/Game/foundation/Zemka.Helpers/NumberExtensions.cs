@@ -22,19 +22,46 @@ public static class NumberExtensions
     ];
 
     /// <summary>Unit text of a float; the division runs in single precision. <paramref name="format"/> is accepted for callers that pass one and has no effect.</summary>
-    public static string ToUnitString(this float value, string format = "")
+    public static string ToUnitString(this float value, string format = "") => value.UnitText("");
+
+    /// <summary>
+    /// The prefix ("+", "-" or none) and the unit text of a float, as prefix + ToUnitString: formatted
+    /// into a buffer and taken from <see cref="NumberTexts"/>, so a number shown before makes no new string.
+    /// </summary>
+    public static string UnitText(this float value, string prefix)
     {
         if (!float.IsFinite(value))
         {
             log.Warning($"ToUnitString of {value.ToString(CultureInfo.InvariantCulture)}; showing 0");
-            return Whole(0f);
+            return prefix + Whole(0f);
         }
+        Span<char> buffer = stackalloc char[96];
+        if (prefix.Length > 16) return prefix + value.UnitText("");
+        prefix.CopyTo(buffer);
+        var rest = buffer[prefix.Length..];
+        var culture = CultureInfo.CurrentCulture;
         foreach (var (threshold, unit) in ShortUnits)
         {
             float t = (float)threshold;
-            if (value >= t) return WithUnit(value / t, unit);
+            if (value < t) continue;
+            if (!(value / t).TryFormat(rest, out int n, "0.0", culture)) return prefix + WithUnit(value / t, unit);
+            // As WithUnit: no trailing zeros, no bare decimal mark, then the unit.
+            var number = ((ReadOnlySpan<char>)rest[..n]).TrimEnd('0');
+            var separator = culture.NumberFormat.NumberDecimalSeparator;
+            if (separator.Length > 0 && number.EndsWith(separator, StringComparison.Ordinal)) number = number[..^separator.Length];
+            number = number.TrimEnd('.').TrimEnd(',');
+            if (number.Length + unit.Length > rest.Length) return prefix + WithUnit(value / t, unit);
+            unit.CopyTo(rest[number.Length..]);
+            return NumberTexts.Of(buffer[..(prefix.Length + number.Length + unit.Length)]);
         }
-        return Whole(value);
+        return value.TryFormat(rest, out int w, "0", culture) ? NumberTexts.Of(buffer[..(prefix.Length + w)]) : prefix + Whole(value);
+    }
+
+    /// <summary>A float as a whole number in the device's culture ("{0:0}"), taken from <see cref="NumberTexts"/>.</summary>
+    public static string WholeText(this float value)
+    {
+        Span<char> buffer = stackalloc char[64];
+        return value.TryFormat(buffer, out int n, "0", CultureInfo.CurrentCulture) ? NumberTexts.Of(buffer[..n]) : Whole(value);
     }
 
     /// <summary>Unit text of an int (K, M, B); the division runs on a float.</summary>
