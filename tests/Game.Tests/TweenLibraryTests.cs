@@ -765,3 +765,73 @@ sealed class FloatNear(float tolerance) : IEqualityComparer<float>
     public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
     public int GetHashCode(float obj) => 0;
 }
+
+public class KeptTweenTests
+{
+    public enum Kind { MoveZ, Scale, Value }
+
+    /// <summary>Starts the kind on the kept tween (or, without one, as a new tween) at the pair of targets.</summary>
+    static Routine? Start(Kind kind, KeptTween? kept, Routine? previous, Transform t, Slider s, float to) => kind switch
+    {
+        Kind.MoveZ => kept != null ? kept.MoveZ(previous, t, to, 0.3f) : t.AsyncMoveZ(to, 0.3f),
+        Kind.Scale => kept != null ? kept.Scale(previous, t, new Vector3(1f, to, 1f), 0.3f) : t.AsyncScale(new Vector3(1f, to, 1f), 0.3f),
+        _ => kept != null ? kept.Value(previous, s, to / 10f, 0.3f) : s.AsyncValue(to / 10f, 0.3f),
+    };
+
+    [Theory]
+    [InlineData(Kind.MoveZ)]
+    [InlineData(Kind.Scale)]
+    [InlineData(Kind.Value)]
+    public void A_kept_tween_started_again_and_again_steps_as_new_tweens_on_one_routine(Kind kind)
+    {
+        using var w = new TweenWorld(timeScale: 0.8f);
+        var kept = new KeptTween();
+        var a = new SceneObject(w.Rt, "kept", null);
+        var b = new SceneObject(w.Rt, "new", null);
+        var sa = a.AddComponent<Slider>();
+        var sb = b.AddComponent<Slider>();
+        float Read(SceneObject o, Slider s) => kind switch
+        {
+            Kind.MoveZ => o.Transform.Position.Z,
+            Kind.Scale => o.Transform.LocalScale.Y,
+            _ => s.Value,
+        };
+        Routine? handle = null, fresh = null;
+        // Started again mid-way (the old one killed first, as a gate's nudge is), then once after the end.
+        foreach (var (to, frames) in new[] { (4f, 8), (-2f, 30), (6f, 25) })
+        {
+            a.KillAsync(handle);
+            b.KillAsync(fresh);
+            var before = handle;
+            handle = Start(kind, kept, handle, a.Transform, sa, to);
+            fresh = Start(kind, null, null, b.Transform, sb, to);
+            Assert.NotNull(handle);
+            if (before != null) Assert.Same(before, handle);
+            for (int i = 0; i < frames; i++)
+            {
+                Assert.Equal(Read(b, sb), Read(a, sa));
+                Assert.Equal(fresh!.IsRunning, handle.IsRunning);
+                w.Step();
+            }
+        }
+        Assert.False(handle!.IsRunning);
+        handle = Start(kind, kept, handle, a.Transform, sa, 1f);
+        a.KillAsync(handle);
+        float held = Read(a, sa);
+        w.Steps(5);
+        Assert.Equal(held, Read(a, sa));
+    }
+
+    [Fact]
+    public void A_kept_tween_of_a_destroyed_target_ends_and_one_without_a_target_never_starts()
+    {
+        using var w = new TweenWorld();
+        var kept = new KeptTween();
+        var o = new SceneObject(w.Rt, "door", null);
+        var handle = kept.MoveZ(null, o.Transform, 5f, 0.5f);
+        w.Rt.DestroyNow(o);
+        w.Step();
+        Assert.False(handle!.IsRunning);
+        Assert.Contains(w.Problems(() => Assert.Null(kept.Scale(handle, null, Vector3.One, 0.1f))), l => l.Contains("AsyncScale: no target given"));
+    }
+}

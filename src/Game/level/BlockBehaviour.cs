@@ -107,6 +107,8 @@ public class BlockBehaviour : Behaviour, IDamagable, IDamageEvent
 
     /// <summary>The running HP-bar tween.</summary>
     public Routine? sliderEnum;
+    // The bar slides again on every hit.
+    readonly KeptTween _slide = new();
 
     /// <summary>Carried, never read.</summary>
     public SceneObject[] closeObjs = [];
@@ -172,7 +174,7 @@ public class BlockBehaviour : Behaviour, IDamagable, IDamageEvent
         if (target == _sliderTarget) return;
         _sliderTarget = target;
         this.KillAsync(sliderEnum);
-        sliderEnum = hpSlider.AsyncValue(target, SliderTweenSeconds);
+        sliderEnum = _slide.Value(sliderEnum, hpSlider, target, SliderTweenSeconds);
     }
 
     // ------------------------------------------------------------------ damage contract

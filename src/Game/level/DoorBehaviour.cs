@@ -122,6 +122,8 @@ public sealed class DoorBehaviour : Behaviour, IDamagable, IValue, ISerializable
     public bool touchedToDoor;
 
     public Routine? damageEnum, fillerEnum;
+    // The nudge and the fill bar run again on every hit.
+    readonly KeptTween _nudge = new(), _fill = new();
     public bool hasTakenDamage;
 
     /// <summary>Value at load; kept for the record only.</summary>
@@ -299,14 +301,14 @@ public sealed class DoorBehaviour : Behaviour, IDamagable, IValue, ISerializable
             {
                 this.KillAsync(damageEnum);
                 float z = Transform.Position.Z + (dir.Z >= 0 ? moveAmount : -moveAmount);
-                damageEnum = Transform.AsyncMoveZ(z, NudgeTime);
+                damageEnum = _nudge.MoveZ(damageEnum, Transform, z, NudgeTime);
             }
         }
 
         if (filler != null)
         {
             this.KillAsync(fillerEnum);
-            fillerEnum = filler.AsyncScale(new Vector3(1, FillShare, 1), FillTime);
+            fillerEnum = _fill.Scale(fillerEnum, filler, new Vector3(1, FillShare, 1), FillTime);
         }
         hasTakenDamage = true;
     }
@@ -392,8 +394,13 @@ public sealed class DoorBehaviour : Behaviour, IDamagable, IValue, ISerializable
     {
         if (isMoneyDoor) return "MONEY";
         var stat = StatsHandler.GetInstance()?.GetStat(type);
-        return (stat?.name ?? type.ToString()).ToUpperInvariant();
+        var name = stat?.name ?? type.ToString();
+        // The label is set again on every hit: the capitals are made once per name.
+        if (!ReferenceEquals(name, _statNameOf)) (_statNameOf, _statName) = (name, name.ToUpperInvariant());
+        return _statName!;
     }
+
+    string? _statNameOf, _statName;
 
     /// <summary>The texture scale follows the player's distance until the gate is taken.</summary>
     protected override void Update()

@@ -21,9 +21,15 @@ internal static class TweenRun
     internal static Routine? Start(string what, float duration, AsyncEffector? effector, Func<bool>? alive, Action<bool>? beginRun, Apply apply)
     {
         var eff = effector ?? new AsyncEffector();
+        CheckDuration(what, duration);
+        return AsyncOperandOwner.StartAsyncOperand(Body(duration, eff, alive, beginRun, apply));
+    }
+
+    /// <summary>Logs a duration that is not a number or negative (the tween then ends at its target in one step).</summary>
+    internal static void CheckDuration(string what, float duration)
+    {
         if (float.IsNaN(duration) || duration < 0f)
             log.Warning($"{what}: duration {duration} is not valid; the tween ends at its target in one step");
-        return AsyncOperandOwner.StartAsyncOperand(Body(duration, eff, alive, beginRun, apply));
     }
 
     /// <summary>Logs a tween asked of no target; it never starts.</summary>
