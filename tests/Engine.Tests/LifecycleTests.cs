@@ -360,3 +360,54 @@ public class LifecycleTests
         Assert.Equal(3, survivor.Updates);
     }
 }
+
+/// <summary>A system that writes the hooks it is called on; its subclasses implement some in other ways.</summary>
+file class JournalSystem(List<string> journal, string tag, int order) : IRuntimeSystem
+{
+    protected readonly List<string> J = journal;
+    protected readonly string Tag = tag;
+    public int Order => order;
+    public virtual void AfterInput() => J.Add(Tag + ".AfterInput");
+    public void FixedStep(float dt) => J.Add(Tag + ".FixedStep");
+    public void BeforeDraw() => J.Add(Tag + ".BeforeDraw");
+    public void ComponentAdded(Component c) => J.Add(Tag + ".Added");
+}
+
+/// <summary>Inherits its hooks and adds two by explicit implementation.</summary>
+file sealed class ExplicitSystem(List<string> journal, string tag, int order) : JournalSystem(journal, tag, order), IRuntimeSystem
+{
+    void IRuntimeSystem.Animate(float dt) => J.Add(Tag + ".Animate");
+    void IRuntimeSystem.ComponentRemoved(Component c) => J.Add(Tag + ".Removed");
+}
+
+/// <summary>Only the end of the frame.</summary>
+file sealed class EndSystem(List<string> journal) : IRuntimeSystem
+{
+    public int Order => -1;
+    public void EndOfFrame() => journal.Add("end.EndOfFrame");
+    public void ParentChanged(SceneObject obj) => journal.Add("end.ParentChanged");
+}
+
+public class SystemHookTests
+{
+    [Fact]
+    public void Each_hook_reaches_the_systems_that_implement_it_however_they_do_in_order()
+    {
+        using var t = new HeadlessHost();
+        var j = new List<string>();
+        t.Rt.AddSystem(new ExplicitSystem(j, "b", 2));
+        t.Rt.AddSystem(new JournalSystem(j, "a", 1));
+        t.Rt.AddSystem(new EndSystem(j));
+        t.Step(0.02f); // one fixed step
+        Assert.Equal(["a.AfterInput", "b.AfterInput", "a.FixedStep", "b.FixedStep", "b.Animate", "a.BeforeDraw", "b.BeforeDraw", "end.EndOfFrame"], j);
+
+        j.Clear();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.AddComponent(new Probe { Journal = [], Tag = "c" });
+        Assert.Equal(["a.Added", "b.Added"], j);
+        child.Transform.SetParent(parent.Transform);
+        t.Rt.DestroyNow(child);
+        Assert.Equal(["a.Added", "b.Added", "end.ParentChanged", "b.Removed"], j);
+    }
+}

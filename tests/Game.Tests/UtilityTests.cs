@@ -251,6 +251,20 @@ public class UtilityTests
 
         Assert.Equal(3, n);
         Assert.Equal(new Collider[] { left, near, rightInner }, buffer.Take(n));
+
+        // Each fan looks along its own rays, whatever fan looked before it.
+        var fans = new (Vector3 Forward, float Angle, int Rays, Collider[] Seen)[]
+        {
+            (Vector3.UnitZ, 90f, 2, [left, near]),
+            (Vector3.UnitZ, 45f, 2, [near]),
+            (-Vector3.UnitZ, 45f, 2, []),
+            (Vector3.UnitZ, 90f, 4, [left, near, rightInner]),
+        };
+        foreach (var (forward, angle, rays, seen) in fans)
+        {
+            n = PhysicsExtensions.OverlapSight(Vector3.Zero, forward, 10f, angle, rays, buffer, 1 << PhysicsLayers.Player);
+            Assert.Equal(seen, buffer.Take(n));
+        }
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed partial class Runtime
     {
         if (c.IsRemoved) return;
         c.Life = LifeState.Removed;
-        foreach (var s in _systems)
+        foreach (var s in Hooked(SystemHook.ComponentRemoved))
         {
             try { s.ComponentRemoved(c); }
             catch (Exception e) { log.Error($"Removing {c.GetType().Name}", e); }

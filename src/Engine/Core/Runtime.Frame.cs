@@ -18,7 +18,7 @@ public sealed partial class Runtime
             // 1. input
             Input.Snapshot();
             if (Input.FocusChanged) RaiseFocusChanged(Input.HasFocus);
-            RunSystems(SystemPhase.AfterInput);
+            RunSystems(SystemHook.AfterInput);
 
             // 2. start steps due
             RunPendingStarts();
@@ -31,7 +31,7 @@ public sealed partial class Runtime
                 try
                 {
                     _physics.Run(this, StepKind.PhysicsStep);
-                    RunSystems(SystemPhase.FixedStep);
+                    RunSystems(SystemHook.FixedStep);
                     Routines.ResumeFixed();
                 }
                 finally { Time.InFixedStep = false; }
@@ -44,13 +44,13 @@ public sealed partial class Runtime
             Tasks.RunDue();
 
             // 5. animators
-            RunSystems(SystemPhase.Animate);
+            RunSystems(SystemHook.Animate);
 
             // 6. after animation
             _afterAnim.Run(this, StepKind.AfterAnimation);
 
             // 7. draw
-            RunSystems(SystemPhase.BeforeDraw);
+            RunSystems(SystemHook.BeforeDraw);
             if (Renderer != null)
             {
                 try { Renderer.Render(this); }
@@ -62,7 +62,7 @@ public sealed partial class Runtime
 
             // 9. deferred destroys
             RunDeferredDestroys();
-            RunSystems(SystemPhase.EndOfFrame);
+            RunSystems(SystemHook.EndOfFrame);
             Routines.Compact();
             CompactObjects();
 
@@ -104,21 +104,19 @@ public sealed partial class Runtime
         for (int i = 0; i < frames; i++) Step(dt);
     }
 
-    enum SystemPhase { AfterInput, FixedStep, Animate, BeforeDraw, EndOfFrame }
-
-    void RunSystems(SystemPhase phase)
+    void RunSystems(SystemHook phase)
     {
-        foreach (var s in _systems)
+        foreach (var s in Hooked(phase))
         {
             try
             {
                 switch (phase)
                 {
-                    case SystemPhase.AfterInput: s.AfterInput(); break;
-                    case SystemPhase.FixedStep: s.FixedStep(Time.FixedDeltaTime); break;
-                    case SystemPhase.Animate: s.Animate(Time.FrameDeltaTime); break;
-                    case SystemPhase.BeforeDraw: s.BeforeDraw(); break;
-                    case SystemPhase.EndOfFrame: s.EndOfFrame(); break;
+                    case SystemHook.AfterInput: s.AfterInput(); break;
+                    case SystemHook.FixedStep: s.FixedStep(Time.FixedDeltaTime); break;
+                    case SystemHook.Animate: s.Animate(Time.FrameDeltaTime); break;
+                    case SystemHook.BeforeDraw: s.BeforeDraw(); break;
+                    case SystemHook.EndOfFrame: s.EndOfFrame(); break;
                 }
             }
             catch (Exception e)

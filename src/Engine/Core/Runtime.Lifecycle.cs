@@ -35,7 +35,7 @@ public sealed partial class Runtime
         }
         try { c.OnAttached(); }
         catch (Exception e) { log.Error($"{c.GetType().Name} failed to attach", e); }
-        foreach (var s in _systems)
+        foreach (var s in Hooked(SystemHook.ComponentAdded))
         {
             try { s.ComponentAdded(c); }
             catch (Exception e) { log.Error($"{s.GetType().Name} failed on a new {c.GetType().Name}", e); }
@@ -129,7 +129,7 @@ public sealed partial class Runtime
 
     internal void ParentChanged(SceneObject obj)
     {
-        foreach (var s in _systems)
+        foreach (var s in Hooked(SystemHook.ParentChanged))
         {
             try { s.ParentChanged(obj); }
             catch (Exception e) { log.Error($"{s.GetType().Name} failed on the re-parenting of '{obj.Name}'", e); }

@@ -31,6 +31,9 @@ public sealed partial class Runtime : IDisposable
     readonly List<IRuntimeSystem> _systemList = new();
     // Walked by the frame; replaced (never changed in place) so a system added mid-walk waits for the next phase.
     IRuntimeSystem[] _systems = [];
+    // Per hook, in the same order, the systems that implement it: the defaults do nothing, and
+    // most systems take part in one or two phases only (replaced with _systems).
+    IRuntimeSystem[][] _hooked = EmptyHooks();
     long _sequence;
     // Destroyed objects still in _objects; the queries skip them until a compaction.
     int _deadObjects;
@@ -90,7 +93,37 @@ public sealed partial class Runtime : IDisposable
         _systemList.Add(system);
         _systemList.Sort((a, b) => a.Order.CompareTo(b.Order));
         _systems = _systemList.ToArray();
+        var hooked = new IRuntimeSystem[HookCount][];
+        for (int h = 0; h < HookCount; h++)
+            hooked[h] = Array.FindAll(_systems, s => HooksOf(s.GetType())[h]);
+        _hooked = hooked;
     }
+
+    enum SystemHook { AfterInput, FixedStep, Animate, BeforeDraw, EndOfFrame, ComponentAdded, ComponentRemoved, ParentChanged }
+
+    const int HookCount = (int)SystemHook.ParentChanged + 1;
+
+    static IRuntimeSystem[][] EmptyHooks()
+    {
+        var hooks = new IRuntimeSystem[HookCount][];
+        Array.Fill(hooks, []);
+        return hooks;
+    }
+
+    IRuntimeSystem[] Hooked(SystemHook hook) => _hooked[(int)hook];
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool[]> HooksByType = new();
+
+    /// <summary>Which hooks a system type implements (a hook left at the interface's default does nothing).</summary>
+    static bool[] HooksOf(Type type) => HooksByType.GetOrAdd(type, static t =>
+    {
+        var hooks = new bool[HookCount];
+        var map = t.GetInterfaceMap(typeof(IRuntimeSystem));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (Enum.TryParse<SystemHook>(map.InterfaceMethods[i].Name, out var hook))
+                hooks[(int)hook] = map.TargetMethods[i].DeclaringType != typeof(IRuntimeSystem);
+        return hooks;
+    });
 
     public T? GetSystem<T>() where T : class, IRuntimeSystem
     {

@@ -151,7 +151,7 @@ public sealed class MovementHandler : Behaviour
         }
         if (input.PointerPressed) lastPos = input.PointerPosition.X;
 
-        var runner = GetComponent<PlayerBehaviour>() ?? PlayerBehaviour.Instance;
+        var runner = Runner;
         bool pvp = runner != null && runner.isPVP;
         if (input.PointerHeld && canSwerve)
         {
@@ -184,6 +184,20 @@ public sealed class MovementHandler : Behaviour
         FollowModel();
     }
 
+    // The runner on this object, looked up once: a component stays the first of its kind on its
+    // object until it is removed (later ones are added after it).
+    PlayerBehaviour? _ownRunner;
+
+    /// <summary>The runner on this object, else the scene's.</summary>
+    PlayerBehaviour? Runner
+    {
+        get
+        {
+            if (_ownRunner is not { IsAlive: true } own) own = _ownRunner = GetComponent<PlayerBehaviour>();
+            return own ?? PlayerBehaviour.Instance;
+        }
+    }
+
     static float ClampLowFirst(float value, float min, float max) => value < min ? min : value > max ? max : value;
 
     protected override void PhysicsStep()
@@ -195,7 +209,7 @@ public sealed class MovementHandler : Behaviour
         var p = root.Position + direction * (speed + contributedSpeed) * Runtime.Time.FixedDeltaTime;
         root.Position = p with { Y = playerHeight };
         contributedSpeed = 0f;
-        var attacks = (GetComponent<PlayerBehaviour>() ?? PlayerBehaviour.Instance)?.specialAttackHandler;
+        var attacks = Runner?.specialAttackHandler;
         if (attacks != null && !attacks.GetRunning()) attacks.SetRunning(true, false);
         FollowModel();
     }

@@ -12,10 +12,16 @@ public static class PhysicsExtensions
     static Vector3[] _directions = new Vector3[16];
     static RaycastHit[] _hits = new RaycastHit[16];
 
+    // The fan the directions were last turned for: enemies look along the same fan frame after frame.
+    static Vector3 _fanForward;
+    static float _fanAngle = float.NaN;
+    static int _fanRays;
+
     internal static void ResetForTests()
     {
         _directions = new Vector3[16];
         _hits = new RaycastHit[16];
+        _fanAngle = float.NaN;
     }
 
     /// <summary>
@@ -37,13 +43,18 @@ public static class PhysicsExtensions
         {
             _directions = new Vector3[rayCount];
             _hits = new RaycastHit[rayCount];
+            _fanAngle = float.NaN;
         }
         var dirs = _directions.AsSpan(0, rayCount);
         var hits = _hits.AsSpan(0, rayCount);
-        for (int j = 0; j < rayCount; j++)
+        if (rayCount != _fanRays || !Same(angle, _fanAngle) || !Same(forward.X, _fanForward.X) || !Same(forward.Y, _fanForward.Y) || !Same(forward.Z, _fanForward.Z))
         {
-            float degrees = -angle / 2f + angle * j / rayCount;
-            dirs[j] = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
+            for (int j = 0; j < rayCount; j++)
+            {
+                float degrees = -angle / 2f + angle * j / rayCount;
+                dirs[j] = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
+            }
+            (_fanRays, _fanAngle, _fanForward) = (rayCount, angle, forward);
         }
         int written = 0;
         if (Knockforge.Engine.Physics.Physics.NearestHitPerRay(pos, dirs, length, layerMask, hits) > 0)
@@ -55,4 +66,7 @@ public static class PhysicsExtensions
         hits.Clear();
         return written;
     }
+
+    // Bitwise: a -0 turns its rays differently from a 0.
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
