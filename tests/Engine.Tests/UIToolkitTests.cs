@@ -141,6 +141,7 @@ public class UIToolkitTests
 
         t.Input.PointerDownAt(new Vector2(50, 50));
         t.Step();
+        Assert.Equal(button.PressedTint, button.GetComponent<Image>()!.Tint);
         group.Interactable = false;
         t.Step();
         Assert.False(button.IsInteractable);
@@ -148,6 +149,11 @@ public class UIToolkitTests
         t.Input.PointerUp();
         t.Step();
         Assert.Equal(["press", "release"], log);
+        group.Interactable = true;
+        t.Step();
+        Assert.Equal(button.NormalTint, button.GetComponent<Image>()!.Tint);
+        t.Step();
+        Assert.Equal(button.NormalTint, button.GetComponent<Image>()!.Tint);
     }
 
     [Fact]

@@ -87,16 +87,22 @@ public abstract class Selectable : Behaviour
             _lastInteractable = now;
             if (!now) CancelPress();
             OnInteractableChanged(now);
+            // The handlers may have changed it again.
+            ApplyTint();
+            return;
         }
-        ApplyTint();
+        // Asked once a frame: the walk up through the canvas groups is not repeated for the tint.
+        ApplyTint(now);
     }
 
-    protected void ApplyTint()
+    protected void ApplyTint() => ApplyTint(null);
+
+    void ApplyTint(bool? interactable)
     {
         if (SceneObjectOrNull == null) return;
         var g = TargetGraphic;
         if (g == null || !g.IsAlive) return;
-        g.Tint = !IsInteractable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+        g.Tint = !(interactable ?? IsInteractable) ? DisabledTint : IsPressed ? PressedTint : NormalTint;
     }
 
     protected void Raise(Action? handlers, string what)
