@@ -246,6 +246,12 @@ public sealed class RoutineScheduler
     {
         var probe = Probe;
         if (probe == null) { AdvanceIf(r, whenDue); return; }
+        AdvanceWatched(probe, r, whenDue);
+    }
+
+    // Apart, so the advance without a probe (the game) carries no try block.
+    void AdvanceWatched(IStepProbe probe, Routine r, bool whenDue)
+    {
         var host = r.Host;
         probe.Begin(host, true);
         try { AdvanceIf(r, whenDue); }
