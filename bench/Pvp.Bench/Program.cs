@@ -17,10 +17,12 @@ using Knockforge.Game.Pvp.Templates;
 // 2. bytes allocated per fight frame;
 // 3. PVPHandler.ResetUI, the board rebuilt with its 151 rows (median of 20).
 // The window figure: a data folder whose prefs.json holds {"fakeLevel": {"t": "i", "v": 5}}, then
-//   xvfb-run -a dotnet run --project src/App -c Release -- --data-dir DIR --frames 2300 --frame-times
-//     --input-script bench/Pvp.Bench/window-fight.txt
-// (settings: consent accepted, no ad filling) races, walks into the ring and fights; the App prints
-// the frame time's median and 99th percentile at exit. Exits 1 when a target is missed.
+//   xvfb-run -a dotnet run --project src/App -c Release -- --data-dir DIR --frames 3600
+//     --frame-times-from 2400 --input-script bench/Pvp.Bench/window-fight.txt
+// (settings: consent accepted) races, walks into the ring, fights until the bot is down and opens
+// the end panel with the board near frame 3200; the App prints the frame time's median and 99th
+// percentile from frame 2400 (the fight starts near 2440 at 60 fps) at exit. Exits 1 when a target
+// is missed.
 Log.ConsoleEnabled = false;
 const float Dt = 1f / 60f;
 const double FrameTargetMs = 1000.0 / 60.0;

@@ -7,22 +7,35 @@ namespace Knockforge.App;
 /// The time between the starts of consecutive frames in the real window, kept for the whole run
 /// (one double a frame, in a buffer that grows by doubling, so the loop allocates almost
 /// nothing), and its median and 99th percentile at the end. The wait for the 60 fps cap is part
-/// of a frame, so a run that holds 60 fps reads about 16.7 ms in both.
+/// of a frame, so a run that holds 60 fps reads about 16.7 ms in both. With a first frame above 1
+/// only the frames from it on are kept, so one stretch of a run (a fight after a long lead-in) is
+/// not hidden by the rest.
 /// </summary>
 public sealed class FrameTimes
 {
     readonly Stopwatch _clock = Stopwatch.StartNew();
     double[] _ms = new double[4096];
     long _last = -1;
+    long _marks;
+
+    /// <param name="firstFrame">The first frame (counted from 1) whose time is kept.</param>
+    public FrameTimes(int firstFrame = 1) => FirstFrame = Math.Max(1, firstFrame);
+
+    public int FirstFrame { get; }
 
     public int Count { get; private set; }
 
-    /// <summary>Marks the start of a frame; from the second mark on, the time since the last one is kept.</summary>
+    /// <summary>
+    /// Marks the start of a frame; the time since the last mark is the last frame's, kept when
+    /// that frame is at or past the first frame.
+    /// </summary>
     public void Mark()
     {
         long now = _clock.ElapsedTicks;
-        if (_last >= 0) Add((now - _last) * 1000.0 / Stopwatch.Frequency);
+        // The frame that just ended is the number of marks so far.
+        if (_last >= 0 && _marks >= FirstFrame) Add((now - _last) * 1000.0 / Stopwatch.Frequency);
         _last = now;
+        _marks++;
     }
 
     public void Add(double ms)
@@ -46,6 +59,7 @@ public sealed class FrameTimes
     public string Report()
     {
         var (median, p99) = Summarize();
-        return string.Format(CultureInfo.InvariantCulture, "frame time over {0} frames: median {1:F2} ms, 99th percentile {2:F2} ms", Count, median, p99);
+        string from = FirstFrame > 1 ? string.Format(CultureInfo.InvariantCulture, " from frame {0}", FirstFrame) : "";
+        return string.Format(CultureInfo.InvariantCulture, "frame time over {0} frames{1}: median {2:F2} ms, 99th percentile {3:F2} ms", Count, from, median, p99);
     }
 }

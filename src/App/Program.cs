@@ -17,6 +17,8 @@ public sealed record Options
     public string? SettingsFile { get; init; }
     public string? Scene { get; init; }
     public bool FrameTimes { get; init; }
+    /// <summary>The first frame timed by <see cref="FrameTimes"/>; null times the whole run.</summary>
+    public int? FrameTimesFrom { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -28,6 +30,7 @@ public sealed record Options
           --settings FILE       read settings from a JSON file (environment variables KNOCKFORGE_* win)
           --scene NAME          open a development scene instead of the game (fighter-track, gadget-track)
           --frame-times         print the median and 99th percentile of the frame time at exit
+          --frame-times-from N  the same, timing only frame N (counted from 1) and the frames after it
           --help                show this text
         """;
 
@@ -85,20 +88,27 @@ public sealed record Options
                     break;
                 }
                 case "--frames":
+                case "--frame-times-from":
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                     {
-                        error = "--frames needs a whole number above 0";
+                        error = $"{a} needs a whole number above 0";
                         return null;
                     }
-                    o = o with { Frames = n };
+                    o = a == "--frames" ? o with { Frames = n } : o with { FrameTimes = true, FrameTimesFrom = n };
                     break;
                 }
                 default:
                     error = $"unknown option '{args[i]}'";
                     return null;
             }
+        }
+        // The last frame of a run ends with the run, so its time is never taken.
+        if (o.FrameTimesFrom is int from && o.Frames is int frames && from >= frames)
+        {
+            error = $"--frame-times-from {from} leaves no frame to time in a run of {frames} frames";
+            return null;
         }
         return o;
     }
@@ -211,7 +221,7 @@ public static class Program
         else if (!Knockforge.Game.Scenes.DevScenes.Load(runtime, options.Scene)) return 2;
 
         long frames = 0;
-        var frameTimes = options.FrameTimes ? new FrameTimes() : null;
+        var frameTimes = options.FrameTimes ? new FrameTimes(options.FrameTimesFrom ?? 1) : null;
         while (true)
         {
             if (window.CloseRequested) runtime.Quit();

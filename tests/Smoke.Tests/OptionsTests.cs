@@ -13,6 +13,17 @@ public class OptionsTests
         Assert.Equal(new Options { DataDir = "d", Frames = 300, Screenshot = "s.png", InputScript = "i.txt", SettingsFile = "c.json", Scene = "fighter-track", FrameTimes = true }, o);
     }
 
+    [Theory]
+    [InlineData("--frame-times-from", "2400")]
+    [InlineData("--frame-times", "--frame-times-from=2400", "--frames", "3000")]
+    public void Timing_from_a_frame_turns_the_frame_times_on(params string[] args)
+    {
+        var o = Options.Parse(args, out var error);
+        Assert.Equal("", error);
+        Assert.True(o!.FrameTimes);
+        Assert.Equal(2400, o.FrameTimesFrom);
+    }
+
     [Fact]
     public void No_options_mean_an_ordinary_run()
     {
@@ -38,6 +49,9 @@ public class OptionsTests
     [InlineData("--settings needs a value", "--settings=")]
     [InlineData("--scene needs a value", "--scene")]
     [InlineData("--frame-times takes no value", "--frame-times=yes")]
+    [InlineData("--frame-times-from needs a whole number above 0", "--frame-times-from", "0")]
+    [InlineData("--frame-times-from needs a whole number above 0", "--frame-times-from")]
+    [InlineData("leaves no frame to time in a run of 300 frames", "--frame-times-from", "300", "--frames", "300")]
     // Found out before the run, not after it: raylib writes nothing for a name it cannot tell the format of.
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot", "shot")]
     [InlineData("--screenshot needs a file name ending in .png", "--screenshot=/tmp/shots/")]
@@ -69,5 +83,18 @@ public class OptionsTests
         for (int i = 0; i < 60; i++) ft.Add(50.0);
         Assert.Equal(50.0, ft.Summarize().P99);
         Assert.StartsWith("frame time over 5060 frames: median 16.70 ms, 99th percentile 50.00 ms", ft.Report());
+    }
+
+    [Theory]
+    [InlineData(1, 10, 9, "frame time over 9 frames: median")]
+    [InlineData(4, 10, 6, "frame time over 6 frames from frame 4: median")]
+    [InlineData(10, 10, 0, "frame time over 0 frames from frame 10: median NaN")]
+    public void Frame_times_from_a_frame_keep_that_frame_and_the_later_ones(int firstFrame, int marks, int kept, string report)
+    {
+        // A mark starts a frame: marks - 1 frames have ended, frame 1 to marks - 1.
+        var ft = new FrameTimes(firstFrame);
+        for (int i = 0; i < marks; i++) ft.Mark();
+        Assert.Equal(kept, ft.Count);
+        Assert.StartsWith(report, ft.Report());
     }
 }
