@@ -82,7 +82,8 @@ public sealed unsafe class LitShader : IDisposable
                 // A soft shoulder instead of a hard clip: sunlit faces approach the material's own
                 // colour without washing out to white, and keep their hue.
                 vec3 over = max(light - 0.8, vec3(0.0));
-                light = min(light, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
+                // Below the shoulder the curve is the identity: most pixels skip the exponentials.
+                if (over.r + over.g + over.b > 0.0) light = min(light, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
                 rgb *= light;
             }
             if (fogEnabled != 0)

@@ -233,9 +233,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _translucent.Add(new Translucent(Vector3.DistanceSquared(world.Translation, eye), key, texture, data));
             return;
         }
-        if (texture == 0) { _opaque[key].Add(data); return; }
+        float distance = Vector3.DistanceSquared(world.Translation, eye);
+        if (!(distance >= 0f)) distance = float.MaxValue;
+        if (texture == 0) { _opaque[key].Add(data, distance); return; }
         if (!_textured.TryGetValue((key, texture), out var batch)) _textured[(key, texture)] = batch = new Batch();
-        batch.Add(data);
+        batch.Add(data, distance);
     }
 
     void DrawEffects(RenderFrame frame, float aspect)
@@ -263,10 +265,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         foreach (var m in _meshes) m?.BeginFrame();
         _shader.SetTexture(0);
-        for (int key = 0; key < BatchCount; key++) DrawBatch(key, _opaque[key]);
+        for (int key = 0; key < BatchCount; key++)
+        {
+            _opaque[key].SortNearFirst();
+            DrawBatch(key, _opaque[key]);
+        }
         foreach (var (k, batch) in _textured)
         {
             if (batch.Count == 0) continue;
+            batch.SortNearFirst();
             _shader.SetTexture(k.Texture);
             DrawBatch(k.Key, batch);
         }
@@ -325,12 +332,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     sealed class Batch
     {
         InstanceData[] _items = new InstanceData[64];
+        long[] _order = new long[64];
         public int Count;
 
-        public void Add(in InstanceData d)
+        /// <param name="distanceSquared">From the eye, for <see cref="SortNearFirst"/>; not negative.</param>
+        public void Add(in InstanceData d, float distanceSquared = 0f)
         {
-            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (Count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+                Array.Resize(ref _order, _items.Length);
+            }
+            // The distance's bits order like the distance (it is not negative); the index keeps ties in the order queued.
+            _order[Count] = ((long)BitConverter.SingleToInt32Bits(distanceSquared) << 32) | (uint)Count;
             _items[Count++] = d;
+        }
+
+        /// <summary>
+        /// Orders the copies nearest first, so the depth test throws away the hidden pixels of
+        /// the farther ones before they are shaded (the software rasterizer tests depth early).
+        /// </summary>
+        public void SortNearFirst()
+        {
+            if (Count > 1) Array.Sort(_order, _items, 0, Count);
         }
 
         public ReadOnlySpan<InstanceData> Span => new(_items, 0, Count);

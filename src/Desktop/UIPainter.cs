@@ -47,30 +47,48 @@ public sealed unsafe class UIPainter : IDisposable
 
     public void Draw(List<UIDrawCommand> commands)
     {
-        for (int i = 0; i < commands.Count; i++)
+        // Every scissor change flushes raylib's batch, and a flush that refills the batch's buffer
+        // waits for the software rasterizer to finish with it: a run of commands under the same
+        // mask (a scrolled list's rows) shares one scissor instead of one per command.
+        bool clipping = false;
+        (int X, int Y, int W, int H) scissor = default;
+        try
         {
-            var c = commands[i];
-            if (!IsFinite(c)) continue;
-            bool clipped = false;
-            try
+            for (int i = 0; i < commands.Count; i++)
             {
+                var c = commands[i];
+                if (!IsFinite(c)) continue;
+                if (c.Clip && (!(c.ClipWidth > 0) || !(c.ClipHeight > 0) || !float.IsFinite(c.ClipX) || !float.IsFinite(c.ClipY))) continue;
                 if (c.Clip)
                 {
-                    if (!(c.ClipWidth > 0) || !(c.ClipHeight > 0) || !float.IsFinite(c.ClipX) || !float.IsFinite(c.ClipY)) continue;
-                    BeginClip(c);
-                    clipped = true;
+                    var wanted = ClipPixels(c);
+                    if (!clipping || wanted != scissor)
+                    {
+                        // Moving the scissor needs no end first: beginning flushes and sets it.
+                        Raylib.BeginScissorMode(wanted.X, wanted.Y, wanted.W, wanted.H);
+                        clipping = true;
+                        scissor = wanted;
+                    }
                 }
-                if (c.Kind == UIDrawKind.Rect) DrawRect(c);
-                else if (c.Kind == UIDrawKind.Text) DrawText(c);
+                else if (clipping)
+                {
+                    Raylib.EndScissorMode();
+                    clipping = false;
+                }
+                try
+                {
+                    if (c.Kind == UIDrawKind.Rect) DrawRect(c);
+                    else if (c.Kind == UIDrawKind.Text) DrawText(c);
+                }
+                catch (Exception e)
+                {
+                    log.Error($"UI draw of a {c.Kind} failed", e);
+                }
             }
-            catch (Exception e)
-            {
-                log.Error($"UI draw of a {c.Kind} failed", e);
-            }
-            finally
-            {
-                if (clipped) Raylib.EndScissorMode();
-            }
+        }
+        finally
+        {
+            if (clipping) Raylib.EndScissorMode();
         }
     }
 
