@@ -29,10 +29,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     readonly RenderFrame _frame = new();
     readonly InstancedMesh?[] _meshes = new InstancedMesh?[MeshCount];
-    readonly Batch[] _opaque = new Batch[BatchCount];
+    readonly InstanceBatch[] _opaque = new InstanceBatch[BatchCount];
     readonly List<Translucent> _translucent = new();
-    readonly Batch _run = new();
-    readonly Dictionary<(int Key, uint Texture), Batch> _textured = new();
+    readonly InstanceBatch _run = new();
+    readonly Dictionary<(int Key, uint Texture), InstanceBatch> _textured = new();
     readonly LitShader _shader;
     readonly UIPainter _ui;
     readonly ProceduralTextureCache _textures = new();
@@ -54,7 +54,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < ShapeCount; i++) _meshes[i] = new InstancedMesh(MeshData.For((PrimitiveShape)i));
         _meshes[CoarseSphere] = new InstancedMesh(MeshData.Sphere(coarse: true));
         _meshes[CoarseCapsule] = new InstancedMesh(MeshData.Capsule(coarse: true));
-        for (int i = 0; i < BatchCount; i++) _opaque[i] = new Batch();
+        for (int i = 0; i < BatchCount; i++) _opaque[i] = new InstanceBatch();
         _ui = new UIPainter(FontSet.Load(), _textures);
         _worldTexts = new WorldTextPainter(_ui.Fonts);
     }
@@ -234,9 +234,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         float distance = Vector3.DistanceSquared(world.Translation, eye);
-        if (!(distance >= 0f)) distance = float.MaxValue;
         if (texture == 0) { _opaque[key].Add(data, distance); return; }
-        if (!_textured.TryGetValue((key, texture), out var batch)) _textured[(key, texture)] = batch = new Batch();
+        if (!_textured.TryGetValue((key, texture), out var batch)) _textured[(key, texture)] = batch = new InstanceBatch();
         batch.Add(data, distance);
     }
 
@@ -301,7 +300,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    void DrawBatch(int key, Batch batch)
+    void DrawBatch(int key, InstanceBatch batch)
     {
         if (batch.Count == 0) return;
         var mesh = _meshes[key / 4];
@@ -327,37 +326,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.Dispose();
         foreach (var m in _meshes) m?.Dispose();
         _shader.Dispose();
-    }
-
-    sealed class Batch
-    {
-        InstanceData[] _items = new InstanceData[64];
-        long[] _order = new long[64];
-        public int Count;
-
-        /// <param name="distanceSquared">From the eye, for <see cref="SortNearFirst"/>; not negative.</param>
-        public void Add(in InstanceData d, float distanceSquared = 0f)
-        {
-            if (Count == _items.Length)
-            {
-                Array.Resize(ref _items, _items.Length * 2);
-                Array.Resize(ref _order, _items.Length);
-            }
-            // The distance's bits order like the distance (it is not negative); the index keeps ties in the order queued.
-            _order[Count] = ((long)BitConverter.SingleToInt32Bits(distanceSquared) << 32) | (uint)Count;
-            _items[Count++] = d;
-        }
-
-        /// <summary>
-        /// Orders the copies nearest first, so the depth test throws away the hidden pixels of
-        /// the farther ones before they are shaded (the software rasterizer tests depth early).
-        /// </summary>
-        public void SortNearFirst()
-        {
-            if (Count > 1) Array.Sort(_order, _items, 0, Count);
-        }
-
-        public ReadOnlySpan<InstanceData> Span => new(_items, 0, Count);
     }
 
     readonly record struct Translucent(float DistanceSquared, int Key, uint Texture, InstanceData Data);
