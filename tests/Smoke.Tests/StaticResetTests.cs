@@ -34,6 +34,8 @@ public class StaticResetTests
         [typeof(AudioClip)] = "id counter: ids only need to be unique in a process, and live clips keep theirs",
         [typeof(RenderWorld)] = "activation stamps only grow so the latest camera wins; a reset would rank a new one below live ones",
         [typeof(Motion)] = "edit version: animators compare it to what they bound, so a reset could hide an edit",
+        [typeof(AnimatorTransition)] = "edit stamp: animators compare it to what they last tested, so a reset could hide an edit",
+        [typeof(Curve)] = "edit stamp: animators compare it to what they last posed from, so a reset could hide an edit",
     };
 
     [Fact]

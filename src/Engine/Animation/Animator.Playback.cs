@@ -81,20 +81,37 @@ public sealed partial class Animator
 
     void EvaluateTransitions(LayerRun L)
     {
+        var next = L.InTransition ? L.Next.B : null;
+        int edits = AnimatorTransition.EditStamp;
+        if (L.Quiet && L.QuietParams == _paramStamp && L.QuietEdits == edits && L.QuietCurrent == L.Current.B && L.QuietNext == next) return;
+        L.Quiet = false;
         var current = L.Current.B!.State;
         var playing = L.InTransition ? L.Next.B!.State : current;
+        bool timed = false;
         var any = L.Layer.AnyStateTransitionList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (!t.CanTransitionToSelf && t.Destination == playing) continue;
             if (Passes(L, t)) { Fire(L, t); return; }
+            timed |= t.HasExitTime;
         }
         // A cross-fade in progress is only cut short by any-state transitions.
-        if (L.InTransition) return;
-        var own = current.TransitionList;
-        for (int i = 0; i < own.Count; i++)
-            if (Passes(L, own[i])) { Fire(L, own[i]); return; }
+        if (!L.InTransition)
+        {
+            var own = current.TransitionList;
+            for (int i = 0; i < own.Count; i++)
+            {
+                if (Passes(L, own[i])) { Fire(L, own[i]); return; }
+                timed |= own[i].HasExitTime;
+            }
+        }
+        if (timed) return;
+        L.Quiet = true;
+        L.QuietParams = _paramStamp;
+        L.QuietEdits = edits;
+        L.QuietCurrent = L.Current.B;
+        L.QuietNext = next;
     }
 
     bool Passes(LayerRun L, AnimatorTransition t)
@@ -177,7 +194,7 @@ public sealed partial class Animator
             var cond = conditions[k];
             int i = c.Resolve(cond);
             if (i >= 0 && cond.Mode == AnimatorConditionMode.If && c.ParameterList[i].Type == AnimatorParameterType.Trigger)
-                _bools[i] = false;
+                SetBoolAt(i, false);
         }
         float seconds = t.FixedDuration ? t.Duration : (float)(t.Duration * PaceLength(L.Current.B!));
         BeginTransition(L, L.States[t.Destination.Index], t.Offset, seconds);

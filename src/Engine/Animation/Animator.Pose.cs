@@ -10,10 +10,37 @@ public sealed partial class Animator
     void Pose()
     {
         if (_boneCount == 0 && _shapeCount == 0) return;
-        Array.Copy(_restPos, _pos, _boneCount);
-        Array.Copy(_restRot, _rot, _boneCount);
-        Array.Copy(_restScale, _scale, _boneCount);
-        Array.Copy(_restShape, _shape, _shapeCount);
+        PlanPose();
+        int curves = Curve.EditStamp;
+        // The same clips at the same times and weights as last frame pose exactly what is already
+        // worked out (a paused animator, a one-shot holding its end, a rig at rest): only rewritten.
+        if (!_planValid || curves != _planCurves || !SamePlan())
+        {
+            _planValid = false;
+            SamplePlan();
+            (_plan, _lastPlan) = (_lastPlan, _plan);
+            _lastPlanCount = _planCount;
+            _planCurves = curves;
+            _planValid = true;
+        }
+        Write();
+    }
+
+    // One step of a pose: a layer (Clip below 0: ~layer index, with its weight and blending) or a
+    // clip of it sampled at a time with a weight.
+    struct PlanStep
+    {
+        public int Clip;
+        public float Time, Weight;
+    }
+
+    PlanStep[] _plan = new PlanStep[8], _lastPlan = new PlanStep[8];
+    int _planCount, _lastPlanCount, _planCurves;
+    bool _planValid;
+
+    void PlanPose()
+    {
+        _planCount = 0;
         for (int li = 0; li < _layers.Length; li++)
         {
             var L = _layers[li];
@@ -22,23 +49,14 @@ public sealed partial class Animator
             // A layer playing only empty states (an upper body at rest) keys nothing: it cannot change the pose.
             if (L.Current.B.Leaves.Length == 0 && (!L.InTransition || L.Next.B == null || L.Next.B.Leaves.Length == 0)) continue;
             bool additive = li > 0 && L.Layer.Blending == AnimatorLayerBlending.Additive;
-            Array.Clear(_accPos, 0, _boneCount);
-            Array.Clear(_accRot, 0, _boneCount);
-            Array.Clear(_accScale, 0, _boneCount);
-            Array.Clear(_wPos, 0, _boneCount);
-            Array.Clear(_wRot, 0, _boneCount);
-            Array.Clear(_wScale, 0, _boneCount);
-            Array.Clear(_accShape, 0, _shapeCount);
-            Array.Clear(_wShape, 0, _shapeCount);
+            AddStep(~li, additive ? 1f : 0f, weight);
             float fade = L.InTransition ? MathX.Clamp01(L.Elapsed / L.Duration) : 0f;
-            SampleRun(L.Current, 1f - fade, additive);
-            if (L.InTransition) SampleRun(L.Next, fade, additive);
-            Combine(weight, additive);
+            PlanRun(L.Current, 1f - fade);
+            if (L.InTransition) PlanRun(L.Next, fade);
         }
-        Write();
     }
 
-    void SampleRun(StateRun run, float weight, bool additive)
+    void PlanRun(StateRun run, float weight)
     {
         if (weight <= 0f || run.B == null) return;
         var b = run.B;
@@ -48,9 +66,60 @@ public sealed partial class Animator
         {
             float w = weight * b.Weights[i];
             if (w <= 1e-6f) continue;
-            var cb = _clips[b.Leaves[i]];
-            SampleClip(cb, ClipTime(run.Time, cb.Clip.Length, loop), w, additive);
+            int clip = b.Leaves[i];
+            AddStep(clip, ClipTime(run.Time, _clips[clip].Clip.Length, loop), w);
         }
+    }
+
+    void AddStep(int clip, float time, float weight)
+    {
+        if (_planCount == _plan.Length) Array.Resize(ref _plan, _plan.Length * 2);
+        _plan[_planCount++] = new PlanStep { Clip = clip, Time = time, Weight = weight };
+    }
+
+    bool SamePlan()
+    {
+        if (_planCount != _lastPlanCount) return false;
+        for (int i = 0; i < _planCount; i++)
+        {
+            ref var a = ref _plan[i];
+            ref var b = ref _lastPlan[i];
+            if (a.Clip != b.Clip || !SameBits(a.Time, b.Time) || !SameBits(a.Weight, b.Weight)) return false;
+        }
+        return true;
+    }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    void SamplePlan()
+    {
+        Array.Copy(_restPos, _pos, _boneCount);
+        Array.Copy(_restRot, _rot, _boneCount);
+        Array.Copy(_restScale, _scale, _boneCount);
+        Array.Copy(_restShape, _shape, _shapeCount);
+        int open = -1;
+        bool additive = false;
+        for (int i = 0; i < _planCount; i++)
+        {
+            ref var step = ref _plan[i];
+            if (step.Clip >= 0)
+            {
+                SampleClip(_clips[step.Clip], step.Time, step.Weight, additive);
+                continue;
+            }
+            if (open >= 0) Combine(_plan[open].Weight, additive);
+            open = i;
+            additive = step.Time != 0f;
+            Array.Clear(_accPos, 0, _boneCount);
+            Array.Clear(_accRot, 0, _boneCount);
+            Array.Clear(_accScale, 0, _boneCount);
+            Array.Clear(_wPos, 0, _boneCount);
+            Array.Clear(_wRot, 0, _boneCount);
+            Array.Clear(_wScale, 0, _boneCount);
+            Array.Clear(_accShape, 0, _shapeCount);
+            Array.Clear(_wShape, 0, _shapeCount);
+        }
+        if (open >= 0) Combine(_plan[open].Weight, additive);
     }
 
     void SampleClip(ClipBinding cb, float t, float w, bool additive)
@@ -252,6 +321,7 @@ public sealed partial class Animator
                 }
 
         ClearQueue();
+        _paramStamp++;
         _bound = true;
         _boundVersion = c.Version;
         _boundMotionStamp = Motion.GlobalVersion;
@@ -363,6 +433,7 @@ public sealed partial class Animator
 
         _boundRig = rig;
         _boundRigVersion = rig?.Version ?? 0;
+        _planValid = false;
         _poseBound = true;
     }
 
@@ -413,5 +484,6 @@ public sealed partial class Animator
             if (L.Layer.DefaultState != null) Enter(L.Current, L.States[L.Layer.DefaultState.Index], 0f);
         }
         ClearQueue();
+        _paramStamp++;
     }
 }

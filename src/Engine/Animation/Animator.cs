@@ -248,9 +248,15 @@ public sealed partial class Animator : Behaviour
     public int GetInteger(string name) => IntAt(Param(name, AnimatorParameterType.Int, "GetInteger"));
     public int GetInteger(int id) => IntAt(Param(id, AnimatorParameterType.Int, "GetInteger"));
 
+    // Bumped whenever a parameter takes a new value (or all are reset): a layer that found no
+    // transition to fire tests its transitions again only after that, or once its states move on.
+    int _paramStamp;
+
     void SetBoolAt(int i, bool value)
     {
-        if (i >= 0) _bools[i] = value;
+        if (i < 0 || _bools[i] == value) return;
+        _bools[i] = value;
+        _paramStamp++;
     }
 
     bool BoolAt(int i) => i >= 0 && _bools[i];
@@ -263,14 +269,18 @@ public sealed partial class Animator : Behaviour
             if (_controller!.FirstWarning("nan", i)) log.Warning($"Animator on '{Name}': NaN for \"{_controller.Parameters[i].Name}\" ignored");
             return;
         }
+        if (BitConverter.SingleToInt32Bits(_floats[i]) == BitConverter.SingleToInt32Bits(value)) return;
         _floats[i] = value;
+        _paramStamp++;
     }
 
     float FloatAt(int i) => i >= 0 ? _floats[i] : 0f;
 
     void SetIntAt(int i, int value)
     {
-        if (i >= 0) _ints[i] = value;
+        if (i < 0 || _ints[i] == value) return;
+        _ints[i] = value;
+        _paramStamp++;
     }
 
     int IntAt(int i) => i >= 0 ? _ints[i] : 0;
@@ -553,6 +563,12 @@ public sealed partial class Animator : Behaviour
         public float Weight;
         /// <summary>Set by Play and cross-fades: the next step shows the requested start without advancing.</summary>
         public bool Hold;
+
+        // What the last test of the transitions that fired nothing saw: none of them waited for
+        // an exit time, so with the same states, parameters and transitions nothing fires again.
+        public bool Quiet;
+        public int QuietParams, QuietEdits;
+        public StateBinding? QuietCurrent, QuietNext;
     }
 
     readonly record struct Queued(AnimatorState State, AnimationClip? Clip, string Name)

@@ -93,7 +93,27 @@ public sealed class AnimatorTransition
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
     internal List<AnimatorCondition> ConditionList => _conditions;
 
-    public bool HasExitTime { get; set; }
+    /// <summary>
+    /// Bumped by every edit of any transition that can change whether it fires for the same
+    /// parameter values (conditions, exit time on or off, to-self, new transitions), so animators
+    /// that found nothing to fire know to look again.
+    /// </summary>
+    internal static int EditStamp => Volatile.Read(ref _editStamp);
+    static int _editStamp;
+
+    internal static void Edited() => Interlocked.Increment(ref _editStamp);
+
+    bool _hasExitTime, _toSelf;
+
+    public bool HasExitTime
+    {
+        get => _hasExitTime;
+        set
+        {
+            _hasExitTime = value;
+            Edited();
+        }
+    }
 
     /// <summary>Normalised time of the source at which the transition may fire.</summary>
     public float ExitTime
@@ -119,7 +139,15 @@ public sealed class AnimatorTransition
     }
 
     /// <summary>For any-state transitions: whether it may restart the state already playing.</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _toSelf;
+        set
+        {
+            _toSelf = value;
+            Edited();
+        }
+    }
 
     /// <summary>Fires whenever its conditions hold (needs at least one condition or an exit time).</summary>
     internal bool IsUsable => HasExitTime || _conditions.Count > 0;
@@ -132,6 +160,7 @@ public sealed class AnimatorTransition
             return this;
         }
         _conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+        Edited();
         return this;
     }
 
@@ -261,6 +290,7 @@ public sealed class AnimatorState
             log.Warning($"State \"{Name}\": transition to \"{destination.Name}\" of another layer never fires");
         var t = new AnimatorTransition(this, destination);
         _transitions.Add(t);
+        AnimatorTransition.Edited();
         return t;
     }
 
@@ -395,6 +425,7 @@ public sealed class AnimatorLayer
             log.Warning($"Layer \"{Name}\": any-state transition to \"{destination.Name}\" of another layer never fires");
         var t = new AnimatorTransition(null, destination);
         _any.Add(t);
+        AnimatorTransition.Edited();
         return t;
     }
 

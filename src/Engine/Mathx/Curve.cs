@@ -13,6 +13,12 @@ public sealed class Curve
 
     readonly List<Keyframe> _keys = new();
 
+    /// <summary>Bumped by every key edit of any curve, so a pose worked out from curves knows when it may be stale.</summary>
+    internal static int EditStamp => Volatile.Read(ref _editStamp);
+    static int _editStamp;
+
+    static void Edited() => Interlocked.Increment(ref _editStamp);
+
     public Curve() { }
 
     public Curve(params Keyframe[] keys)
@@ -37,6 +43,7 @@ public sealed class Curve
         int i = FindInsert(key.Time);
         if (i < _keys.Count && _keys[i].Time == key.Time) return -1;
         _keys.Insert(i, key);
+        Edited();
         return i;
     }
 
@@ -55,6 +62,7 @@ public sealed class Curve
         _keys.RemoveAt(index);
         int at = AddKey(key);
         if (at < 0) _keys.Insert(index, old);
+        Edited();
         return at;
     }
 
@@ -66,9 +74,14 @@ public sealed class Curve
             return;
         }
         _keys.RemoveAt(index);
+        Edited();
     }
 
-    public void Clear() => _keys.Clear();
+    public void Clear()
+    {
+        _keys.Clear();
+        Edited();
+    }
 
     public float Evaluate(float t)
     {
