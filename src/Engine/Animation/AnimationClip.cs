@@ -81,9 +81,12 @@ public sealed class BoneTrack
     {
         if (Rotation != null) return Rotation.Evaluate(t);
         if (Euler[0] == null && Euler[1] == null && Euler[2] == null) return rest;
-        var e = Sample(Euler, t, restEuler);
+        var e = SampleEuler(t, restEuler);
         return Rotations.Euler(e.X, e.Y, e.Z);
     }
+
+    /// <summary>The keyed Euler degrees at t; restEuler fills components that have no curve.</summary>
+    internal Vector3 SampleEuler(float t, Vector3 restEuler) => Sample(Euler, t, restEuler);
 
     static Vector3 Sample(Curve?[] curves, float t, Vector3 rest) => new(
         curves[0]?.Evaluate(t) ?? rest.X,

@@ -125,19 +125,22 @@ public sealed partial class Animator
     void SampleClip(ClipBinding cb, float t, float w, bool additive)
     {
         var tracks = cb.Clip.BoneTrackList;
-        for (int k = 0; k < cb.Bone.Length && k < tracks.Count; k++)
+        var bones = cb.Bone;
+        var keyed = cb.Keyed;
+        for (int k = 0; k < bones.Length && k < tracks.Count; k++)
         {
-            int b = cb.Bone[k];
+            int b = bones[k];
             if (b < 0) continue;
             var track = tracks[k];
-            if (track.HasPosition)
+            byte has = keyed[k];
+            if ((has & PosBit) != 0)
             {
                 _accPos[b] += w * track.SamplePosition(t, _restPos[b]);
                 _wPos[b] += w;
             }
-            if (track.HasRotation)
+            if ((has & RotBit) != 0)
             {
-                var q = track.SampleRotation(t, _restRot[b], _restEuler[b]);
+                var q = SampleRotation(cb, k, track, t, b);
                 if (additive) q = Quaternion.Inverse(_restRot[b]) * q;
                 // Keep every sample on the same side as the reference so averaging never cancels out.
                 float side = additive ? q.W : Quaternion.Dot(q, _restRot[b]);
@@ -145,7 +148,7 @@ public sealed partial class Animator
                 _accRot[b] += side < 0f ? -w * v : w * v;
                 _wRot[b] += w;
             }
-            if (track.HasScale)
+            if ((has & ScaleBit) != 0)
             {
                 _accScale[b] += w * track.SampleScale(t, _restScale[b]);
                 _wScale[b] += w;
@@ -159,6 +162,19 @@ public sealed partial class Animator
             _accShape[s] += w * shapes[k].Curve.Evaluate(t);
             _wShape[s] += w;
         }
+    }
+
+    // Euler angles turn into the same rotation every time: a track whose angles come out as last
+    // time (a held guard, a constant lean) reuses the rotation instead of its sines and cosines.
+    Quaternion SampleRotation(ClipBinding cb, int k, BoneTrack track, float t, int b)
+    {
+        if (track.Rotation != null) return track.Rotation.Evaluate(t);
+        var e = track.SampleEuler(t, _restEuler[b]);
+        ref var last = ref cb.LastEuler[k];
+        if (last.Known && SameBits(e.X, last.Degrees.X) && SameBits(e.Y, last.Degrees.Y) && SameBits(e.Z, last.Degrees.Z)) return last.Rotation;
+        var q = Rotations.Euler(e.X, e.Y, e.Z);
+        last = new EulerMemo { Known = true, Degrees = e, Rotation = q };
+        return q;
     }
 
     void Combine(float layerWeight, bool additive)
@@ -346,6 +362,8 @@ public sealed partial class Animator
         {
             var tracks = cb.Clip.BoneTracks;
             cb.Bone = new int[tracks.Count];
+            cb.Keyed = new byte[tracks.Count];
+            cb.LastEuler = new EulerMemo[tracks.Count];
             for (int k = 0; k < tracks.Count; k++)
             {
                 var track = tracks[k];
@@ -366,8 +384,8 @@ public sealed partial class Animator
                     boneIndex[track.Bone] = b;
                 }
                 cb.Bone[k] = b;
-                if (b >= 0)
-                    masks[b] |= (byte)((track.HasPosition ? PosBit : 0) | (track.HasRotation ? RotBit : 0) | (track.HasScale ? ScaleBit : 0));
+                cb.Keyed[k] = (byte)((track.HasPosition ? PosBit : 0) | (track.HasRotation ? RotBit : 0) | (track.HasScale ? ScaleBit : 0));
+                if (b >= 0) masks[b] |= cb.Keyed[k];
             }
 
             var shapes = cb.Clip.BlendShapeTracks;

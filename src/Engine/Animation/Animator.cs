@@ -537,6 +537,16 @@ public sealed partial class Animator : Behaviour
         public readonly AnimationClip Clip = clip;
         public int[] Bone = [];
         public int[] Shape = [];
+        /// <summary>Per track: which of position, rotation and scale it keys (tracks change only by a rebind).</summary>
+        public byte[] Keyed = [];
+        public EulerMemo[] LastEuler = [];
+    }
+
+    struct EulerMemo
+    {
+        public bool Known;
+        public Vector3 Degrees;
+        public Quaternion Rotation;
     }
 
     sealed class StateBinding(AnimatorState state, int[] leaves)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Knockforge.Engine;
 
 /// <summary>One key of a <see cref="Curve"/>: tangents are slopes (value per unit of time).</summary>
@@ -85,19 +87,18 @@ public sealed class Curve
 
     public float Evaluate(float t)
     {
-        int n = _keys.Count;
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        int n = keys.Length;
         if (n == 0) return 0f;
-        var first = _keys[0];
+        ref readonly var first = ref keys[0];
         if (n == 1 || !(t > first.Time)) return first.Value;   // also NaN
-        var last = _keys[^1];
+        ref readonly var last = ref keys[n - 1];
         if (t >= last.Time) return last.Value;
 
         // Last key with Time <= t; t is strictly inside (first, last) here.
-        int hi = FindInsert(t);
-        if (hi < n && _keys[hi].Time == t) return _keys[hi].Value;
-        var k0 = _keys[hi - 1];
-        var k1 = _keys[hi];
-        return Hermite(k0, k1, t);
+        int hi = FindInsert(keys, t);
+        if (hi < n && keys[hi].Time == t) return keys[hi].Value;
+        return Hermite(keys[hi - 1], keys[hi], t);
     }
 
     static float Hermite(in Keyframe k0, in Keyframe k1, float t)
@@ -116,13 +117,15 @@ public sealed class Curve
     }
 
     /// <summary>First index whose key time is >= time.</summary>
-    int FindInsert(float time)
+    int FindInsert(float time) => FindInsert(CollectionsMarshal.AsSpan(_keys), time);
+
+    static int FindInsert(ReadOnlySpan<Keyframe> keys, float time)
     {
-        int lo = 0, hi = _keys.Count;
+        int lo = 0, hi = keys.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (_keys[mid].Time < time) lo = mid + 1;
+            if (keys[mid].Time < time) lo = mid + 1;
             else hi = mid;
         }
         return lo;
