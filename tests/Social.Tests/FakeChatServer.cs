@@ -152,7 +152,8 @@ public sealed class FakeChatServer : IAsyncDisposable
             _connections.Add(connection);
         }
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
-        await connection.RunAsync(ended.Token);
+        try { await connection.RunAsync(ended.Token); }
+        finally { connection.End(); }
     }
 
     string? CheckHandshake(HttpContext context, string rawTarget, Dictionary<string, string> headers)
@@ -288,6 +289,9 @@ public sealed class FakeChatServer : IAsyncDisposable
         readonly SemaphoreSlim _sendGate = new(1, 1);
         readonly CancellationTokenSource _cut = new();
         volatile bool _silent;
+        // The server recycles a request's context once its handler returns: no abort after that.
+        readonly object _life = new();
+        bool _ended;
 
         internal Connection(FakeChatServer server, WebSocket socket, Stream stream, HttpContext context, int index, bool silent)
         {
@@ -398,8 +402,17 @@ public sealed class FakeChatServer : IAsyncDisposable
         {
             _cut.Cancel();
             _socket.Abort();
-            try { _context.Abort(); }
-            catch (ObjectDisposedException) { }
+            lock (_life)
+            {
+                if (_ended) return;
+                try { _context.Abort(); }
+                catch (ObjectDisposedException) { }
+            }
+        }
+
+        internal void End()
+        {
+            lock (_life) _ended = true;
         }
     }
 }
