@@ -557,6 +557,10 @@ public class PhysicsTests
         var pusher = Drop(Box("pusher", Vector3.Zero, PhysicsLayers.Obstacle), new Vector3(-3, 0.5f, 0));
         pusher.IsKinematic = true;
         var bodies = new[] { box, ball, pusher };
+        // A door or an enemy's solid part, moved by code once the rest have settled.
+        var wall = change is "far wall moves" or "wall slides through the box"
+            ? Box("moving wall", new Vector3(change == "far wall moves" ? 40 : 4, 0.5f, 0), PhysicsLayers.Ground, new Vector3(0.5f, 2, 2)).Transform
+            : null;
 
         var poses = new List<string>();
         void Frame() => t.Rt.Step(Fixed);
@@ -585,6 +589,7 @@ public class PhysicsTests
         BoxCollider? sensor = null;
         for (int i = 0; i < 150; i++)
         {
+            if (wall != null) wall.Position += new Vector3(change == "far wall moves" ? 0.02f * MathF.Sin(i) : -0.03f, 0, 0);
             if (change == "pusher moves") pusher.MovePosition(pusher.Transform.Position + new Vector3(0.05f, 0, 0));
             // Pickups appearing, turning and being taken, as a level's coins do.
             if (change == "triggers come, move and go")
@@ -617,6 +622,8 @@ public class PhysicsTests
     [InlineData("wall put into the box")]
     [InlineData("ball grown")]
     [InlineData("triggers come, move and go")]
+    [InlineData("far wall moves")]
+    [InlineData("wall slides through the box")]
     public void A_world_at_rest_skips_its_steps_and_moves_exactly_as_one_that_steps(string change)
     {
         var stepping = RestThen(change, skipIdle: false);
@@ -629,11 +636,13 @@ public class PhysicsTests
             Assert.True(stepping.Poses[i] == skipping.Poses[i], $"frame {i + 1}: {stepping.Poses[i]} against {skipping.Poses[i]}");
     }
 
-    [Fact]
-    public void Triggers_coming_moving_and_going_leave_a_world_at_rest_idle()
+    [Theory]
+    [InlineData("triggers come, move and go")]
+    [InlineData("far wall moves")]
+    public void Triggers_and_far_statics_moving_leave_a_world_at_rest_idle(string change)
     {
-        // Nothing in the simulation changes: it may leave out every step the untouched world does.
-        Assert.Equal(RestThen("none", skipIdle: true).Idle, RestThen("triggers come, move and go", skipIdle: true).Idle);
+        // Nothing a body can meet changes: the world may leave out every step the untouched one does.
+        Assert.Equal(RestThen("none", skipIdle: true).Idle, RestThen(change, skipIdle: true).Idle);
     }
 
     // ------------------------------------------------------------------ the hinged arm

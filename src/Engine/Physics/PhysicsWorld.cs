@@ -539,7 +539,6 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
             RemoveStatic(c);
             return;
         }
-        _touched = true;
         if (c.GeometryBad)
         {
             // Tried again each step until the transform is sound.
@@ -550,6 +549,7 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         var dims = c.CurrentDims;
         if (c.StaticBody != null && Vector3.DistanceSquared(dims, c.ShapeDims) > 1e-10f) RemoveStatic(c);
         var body = c.StaticBody;
+        bool fresh = body == null;
         if (body == null)
         {
             body = _world.CreateRigidBody();
@@ -572,6 +572,39 @@ public sealed class PhysicsWorld : IRuntimeSystem, IDisposable
         body.Position = J.V(c.WorldCenter);
         body.Orientation = J.Q(Quaternion.Normalize(c.WorldRotation * c.ShapeAxisRotation));
         c.JitterVersion = c.GeometryVersion;
+        // A static moved by code (a door, a walking enemy's solid part) changes nothing for a
+        // world at rest unless a body touches it or lies near its new place: only then must the
+        // next step run, so statics moving on their own leave a settled world idle.
+        if (fresh || MayMeetBodies(body)) _touched = true;
+    }
+
+    /// <summary>Whether a body of the simulation (awake or not) touches the static one or lies near it.</summary>
+    bool MayMeetBodies(Jitter2.Dynamics.RigidBody body)
+    {
+        if (body.Contacts.Count > 0) return true;
+        var probe = new BodyProbe();
+        foreach (var shape in body.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            box.Min -= NearMargin;
+            box.Max += NearMargin;
+            _world.DynamicTree.Query(ref probe, box);
+            if (probe.Found) return true;
+        }
+        return false;
+    }
+
+    static readonly Jitter2.LinearMath.JVector NearMargin = new(0.25f, 0.25f, 0.25f);
+
+    /// <summary>Notes whether any proxy found belongs to a body that can move (dynamic or kinematic).</summary>
+    struct BodyProbe : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
+    {
+        public bool Found;
+
+        public void Add(in Jitter2.Collision.IDynamicTreeProxy proxy)
+        {
+            if (proxy is RigidBodyShape { RigidBody: { MotionType: not MotionType.Static } }) Found = true;
+        }
     }
 
     void RemoveStatic(Collider c)
