@@ -285,4 +285,35 @@ public class PhysicsIndexTests
         t.Rt.StepFor(1f);
         Assert.True(rb.Transform.Position.Y < -1f, $"still held at {rb.Transform.Position}");
     }
+
+    [Fact]
+    public void Colliders_added_while_the_registry_keeps_its_holes_are_found_by_queries_that_allocate_nothing()
+    {
+        using var t = new HeadlessHost();
+        var world = PhysicsWorld.For(t.Rt);
+        SceneObject Row(int i)
+        {
+            var o = new SceneObject("row" + i);
+            o.Transform.Position = new Vector3(0, 0, i * 2f);
+            o.AddComponent(new SphereCollider { Radius = 0.5f });
+            return o;
+        }
+        var rows = new List<SceneObject>();
+        for (int i = 0; i < 1300; i++) rows.Add(Row(i));
+        var buffer = new Collider[4];
+        var at = new Vector3(0, 0, 100);
+        world.OverlapSphere(at, 0.6f, buffer);
+        t.Step();
+        world.OverlapSphere(at, 0.6f, buffer);
+
+        // Pickups taken leave holes (too few to close); new ones take slots past the last word in use.
+        for (int i = 0; i < 100; i++) t.Rt.DestroyNow(rows[i * 3]);
+        t.Step();
+        for (int i = 1300; i < 1420; i++) rows.Add(Row(i));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = world.OverlapSphere(new Vector3(0, 0, 1410 * 2f), 0.6f, buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["row1410"], buffer.Take(n).Select(c => c.Name));
+        Assert.False(world.CheckSphere(new Vector3(0, 0, 0), 0.6f), "a destroyed row is still found");
+    }
 }

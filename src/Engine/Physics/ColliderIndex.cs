@@ -19,6 +19,8 @@ internal sealed class ColliderIndex
     // Query ranges grow by this (plus a relative part) so rounding in the exact tests never
     // finds something the slabs left out.
     const float Pad = 1e-3f;
+    // Words of slots kept past the count at a rebuild: the holes the registry leaves open.
+    const int SpareWords = (SlotList<Collider>.ManyHoles + 63) / 64;
 
     float _z0;
     float _inv;
@@ -47,7 +49,10 @@ internal sealed class ColliderIndex
         if (!_laid || Misfits) Lay(colliders);
         _words = Math.Max(1, (n + 63) >> 6);
         int size = _words * _cells;
-        if (_bits.Length < size || _bits.Length > 4 * size) _bits = new ulong[size];
+        // Room past the slots in use for those the registry hands out while it keeps its holes
+        // open, so a level adding colliders between compactions needs no new array.
+        int room = (_words + SpareWords) * _cells;
+        if (_bits.Length < size || _bits.Length > 4 * room) _bits = new ulong[room];
         else Array.Clear(_bits, 0, size);
         _clamped = 0;
         _entries = 0;
@@ -115,8 +120,16 @@ internal sealed class ColliderIndex
 
     void Grow(int slot)
     {
-        // Word-major: the words already there keep their place.
-        int words = Math.Max((slot >> 6) + 1, _words * 2);
+        // Word-major: the words already there keep their place, so the array's spare words are
+        // taken first (cleared: a rebuild clears only the words it uses).
+        int need = (slot >> 6) + 1, held = _bits.Length / _cells;
+        if (need <= held)
+        {
+            Array.Clear(_bits, _words * _cells, (held - _words) * _cells);
+            _words = held;
+            return;
+        }
+        int words = Math.Max(need, _words * 2);
         var bits = new ulong[words * _cells];
         Array.Copy(_bits, bits, _words * _cells);
         _bits = bits;

@@ -15,7 +15,7 @@ internal interface ISlotted
 internal sealed class SlotList<T> where T : class, ISlotted
 {
     // Holes are closed once there are this many, or once they are a quarter of the entries.
-    const int ManyHoles = 256;
+    internal const int ManyHoles = 256;
 
     T?[] _items;
     int _count;
