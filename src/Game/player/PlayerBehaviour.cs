@@ -543,7 +543,9 @@ public sealed class PlayerBehaviour : Behaviour, IDamagable, IPVPPlayer
         for (int i = 0; i < meshes.Length; i++)
         {
             kept[i] = (Material[])meshes[i].Materials.Clone();
-            red[i] = redMat != null ? Enumerable.Repeat(redMat, kept[i].Length).ToArray() : kept[i];
+            if (redMat == null) { red[i] = kept[i]; continue; }
+            red[i] = new Material[kept[i].Length];
+            Array.Fill(red[i], redMat);
         }
         float t = 0f;
         while (t < 1f)
