@@ -327,13 +327,15 @@ public sealed class CurrenciesHandler : Behaviour
 
     Canvas? IconCanvas => canvas != null && canvas.IsAlive ? canvas : floatingIcon?.IsAlive == true ? floatingIcon.Canvas : null;
 
-    static void RaiseSafely(Action? handler, string what)
+    // Raised on every coin: the listeners are walked without a copied list, and the label is made
+    // only for a failure's log line.
+    static void RaiseSafely(Action? handler, string what, CurrencyTypes? type = null)
     {
         if (handler == null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action)d)(); }
-            catch (Exception e) { log.Error(what + " listener failed", e); }
+            try { d(); }
+            catch (Exception e) { log.Error((type is { } t ? t + "." : "") + what + " listener failed", e); }
         }
     }
 
@@ -398,7 +400,7 @@ public sealed class CurrenciesHandler : Behaviour
             if (amountText != null && amountText.IsAlive) amountText.Content = this.amount.ToUnitString();
             if (playAnim && anim != null && anim.IsAlive) anim.SetTrigger("pop");
             if (!fromStart) Save();
-            RaiseSafely(OnChanged, type + ".OnChanged");
+            RaiseSafely(OnChanged, "OnChanged", type);
         }
 
         public Sprite? Icon() => icon;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockforge.Engine;
 using Knockforge.Game.Flow;
 using Knockforge.Game.Foundation;
+using Knockforge.TestKit;
 
 namespace Knockforge.Game.Tests.Flow;
 
@@ -52,6 +53,22 @@ public sealed class WalletTests : IDisposable
         Assert.Equal("2.5K", _host.Scene.CoinsLabel.Content.Replace(',', '.'));
         Assert.Equal(0, SaveLoadManager.GetCurrency(CurrencyTypes.Coins));
         Assert.Equal((1, 1), (changed, kindChanged));
+    }
+
+    [Fact]
+    public void A_failing_listener_is_logged_with_its_currency_and_the_later_ones_still_hear_the_change()
+    {
+        int before = 0, after = 0, any = 0;
+        Wallet.AddCurrencyOnChangedAction(CurrencyTypes.Coins, () => before++);
+        Wallet.AddCurrencyOnChangedAction(CurrencyTypes.Coins, () => throw new InvalidOperationException("boom"));
+        Wallet.AddCurrencyOnChangedAction(CurrencyTypes.Coins, () => after++);
+        Wallet.OnCurrencyChanged += () => throw new InvalidOperationException("boom");
+        Wallet.OnCurrencyChanged += () => any++;
+        using var log = new LogCapture();
+        Wallet.UpdateCurrency(5, CurrencyTypes.Coins, false, false, true);
+        Assert.Equal((1, 1, 1), (before, after, any));
+        Assert.Equal(1, log.Count("Coins.OnChanged listener failed", LogLevel.Error));
+        Assert.Equal(1, log.Count("OnCurrencyChanged listener failed", LogLevel.Error));
     }
 
     [Theory]
